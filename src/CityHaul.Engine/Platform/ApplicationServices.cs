@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using CityHaul.Engine.Diagnostics;
+
+namespace CityHaul.Engine.Platform;
+
+public enum ScreenOrientation { Landscape, Portrait }
+
+/// <summary>Sleep time-out values: never sleep, or the system's setting.</summary>
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+}
+
+/// <summary>The application's frame around the game: addresses, quitting, screen and memory facts.</summary>
+public sealed class ApplicationServices
+{
+    /// <summary>Opens an address; replaced in tests. The default starts the system's handler with the address
+    /// as one argument, never through a shell.</summary>
+    public Action<string> UrlOpener { get; set; } = OpenWithSystemHandler;
+
+    public string Identifier { get; set; } = "com.cityhaul.game";
+    public string Version { get; set; } = "1.0.0";
+
+    /// <summary>Frames per second the host aims for; -1 for the display's rate.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    public int SleepTimeout { get; set; } = Platform.SleepTimeout.SystemSetting;
+
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public ScreenOrientation Orientation => ScreenWidth >= ScreenHeight ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
+
+    public bool QuitRequested { get; private set; }
+    public event Action? Quitting;
+
+    /// <summary>Whether the window has the focus; the host raises <see cref="FocusChanged"/> on a change.</summary>
+    public bool HasFocus { get; private set; } = true;
+    public event Action<bool>? FocusChanged;
+
+    public bool IsHeadless { get; set; }
+
+    /// <summary>Where saves, logs, screenshots and settings live.</summary>
+    public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "CityHaul");
+
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    public void SetFocus(bool focused)
+    {
+        if (HasFocus == focused) return;
+        HasFocus = focused;
+        FocusChanged?.Invoke(focused);
+    }
+
+    /// <summary>Managed bytes in use (the game's "allocated" memory).</summary>
+    public long TotalAllocatedMemory => GC.GetTotalMemory(false);
+
+    /// <summary>Bytes the runtime holds from the system for the managed heap (the "reserved" memory).</summary>
+    public long TotalReservedMemory => Math.Max(GC.GetGCMemoryInfo().TotalCommittedBytes, GC.GetTotalMemory(false));
+
+    public void OpenUrl(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url)) return;
+        try { UrlOpener(url); }
+        catch (Exception e) { Log.Warning($"Could not open {url}: {e.Message}"); }
+    }
+
+    private static void OpenWithSystemHandler(string url)
+    {
+        // Only web addresses go to the handler; anything else could name a local program or file.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Warning($"Not a web address, not opened: {url}");
+            return;
+        }
+        var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
+            : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
+            : new ProcessStartInfo("xdg-open");
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        psi.UseShellExecute = false;
+        using var p = Process.Start(psi);
+    }
+}

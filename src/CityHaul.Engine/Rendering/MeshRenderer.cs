@@ -1,0 +1,27 @@
+namespace CityHaul.Engine.Rendering;
+
+/// <summary>Draws a mesh at its object's transform while live.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    /// <summary>Draws a soft dark disc under the object (cheap shadow).</summary>
+    public bool BlobShadow { get; set; }
+    public float BlobShadowRadius { get; set; } = 1f;
+
+    protected internal override void OnEnable() => Runtime.Render.RenderersList.Add(this);
+    protected internal override void OnDisable() => Runtime.Render.RenderersList.Remove(this);
+}
+
+/// <summary>A view into the world; the enabled camera with the highest depth draws.</summary>
+public sealed class Camera : Component
+{
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+    public float Near { get; set; } = 0.1f;
+    public float Far { get; set; } = 1000f;
+    public float Depth { get; set; }
+
+    protected internal override void OnEnable() => Runtime.Render.CamerasList.Add(this);
+    protected internal override void OnDisable() => Runtime.Render.CamerasList.Remove(this);
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace CityHaul.Engine.Rendering;
+
+/// <summary>Scene-wide lighting, fog, sky, quality and the set of things to draw.</summary>
+public sealed class RenderSettings
+{
+    internal readonly List<MeshRenderer> RenderersList = [];
+    internal readonly List<Camera> CamerasList = [];
+
+    public IReadOnlyList<MeshRenderer> Renderers => RenderersList;
+    public IReadOnlyList<Camera> Cameras => CamerasList;
+
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
+    public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public Color Ambient { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public Color FogColor { get; set; } = new(0.72f, 0.80f, 0.90f);
+    /// <summary>Distance where fog starts and where it is complete.</summary>
+    public float FogStart { get; set; } = 120f;
+    public float FogEnd { get; set; } = 420f;
+    public SkyMaterial Sky { get; set; } = new("day", new(0.30f, 0.52f, 0.86f), new(0.72f, 0.82f, 0.93f), new(0.55f, 0.58f, 0.6f));
+
+    /// <summary>Graphics quality level; index into <see cref="QualityNames"/>.</summary>
+    public int QualityLevel { get; set; } = 2;
+    public string[] QualityNames { get; } = ["Low", "Medium", "High"];
+
+    /// <summary>Enabled camera with the highest depth (the latest enabled wins a tie).</summary>
+    public Camera? ActiveCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in CamerasList)
+                if (best == null || c.Depth >= best.Depth) best = c;
+            return best;
+        }
+    }
+}
