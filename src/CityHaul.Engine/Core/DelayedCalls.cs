@@ -91,9 +91,9 @@ public sealed class DelayedCallScheduler
             for (int i = 0; i < _entries.Count; i++)
             {
                 var e = _entries[i];
-                if (!e.Cancelled && e.Due <= now) _due.Add(e);
+                if (!e.Cancelled && e.Due <= now + TimeState.Epsilon) _due.Add(e);
             }
-            if (_due.Count > 1) _due.Sort(DueOrder.Instance);
+            if (_due.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_due).Sort(ByDue);
             for (int i = 0; i < _due.Count; i++)
             {
                 var e = _due[i];
@@ -101,7 +101,7 @@ public sealed class DelayedCallScheduler
                 if (e.Rate > 0f)
                 {
                     e.Due += e.Rate;
-                    if (e.Due <= now) e.Due = now + e.Rate;
+                    if (e.Due <= now + TimeState.Epsilon) e.Due = now + e.Rate;
                 }
                 else e.Cancelled = true;
                 try { e.Call(); }
@@ -113,10 +113,7 @@ public sealed class DelayedCallScheduler
         finally { _ticking = false; }
     }
 
-    private sealed class DueOrder : IComparer<Entry>
-    {
-        public static readonly DueOrder Instance = new();
-        public int Compare(Entry? a, Entry? b) =>
-            a!.Due != b!.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
-    }
+    // A cached delegate: List.Sort with a comparer object would allocate one per call.
+    private static readonly Comparison<Entry> ByDue = static (a, b) =>
+        a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order);
 }

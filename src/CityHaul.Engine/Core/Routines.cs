@@ -16,7 +16,7 @@ public sealed class WaitForSeconds(float seconds) : YieldInstruction
 {
     public float Seconds { get; } = seconds;
     internal override void Begin(Routine r, TimeState time) => r.WaitUntilTime = time.Time + Seconds;
-    internal override bool Ready(Routine r, TimeState time) => time.Time >= r.WaitUntilTime;
+    internal override bool Ready(Routine r, TimeState time) => time.Time + TimeState.Epsilon >= r.WaitUntilTime;
 }
 
 /// <summary>Waits for real seconds, whatever the time scale.</summary>
@@ -24,7 +24,7 @@ public sealed class WaitForSecondsRealtime(float seconds) : YieldInstruction
 {
     public float Seconds { get; } = seconds;
     internal override void Begin(Routine r, TimeState time) => r.WaitUntilTime = time.RealtimeSinceStartup + Seconds;
-    internal override bool Ready(Routine r, TimeState time) => time.RealtimeSinceStartup >= r.WaitUntilTime;
+    internal override bool Ready(Routine r, TimeState time) => time.RealtimeSinceStartup + TimeState.Epsilon >= r.WaitUntilTime;
 }
 
 /// <summary>Resumes in the first frame in which the condition holds (checked once per frame).</summary>
@@ -73,7 +73,16 @@ public sealed class RoutineScheduler
 
     internal RoutineScheduler(TimeState time) => _time = time;
 
-    public int Count => _active.Count;
+    /// <summary>Routines still running.</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            foreach (var r in _active) if (r.Running) n++;
+            return n;
+        }
+    }
 
     internal Routine? Start(Component owner, IEnumerator body)
     {

@@ -8,6 +8,10 @@ public sealed class TimeState
 {
     private float _timeScale = 1f;
 
+    /// <summary>Slack when comparing a due time with the clock, so float frame times that add up to a
+    /// wait's length (ten frames of 0.1 s for a 1 s wait) end it in that frame.</summary>
+    internal const double Epsilon = 1e-5;
+
     /// <summary>Global time scale; 0 pauses game time, delayed calls, scaled waits and physics.</summary>
     public float TimeScale
     {

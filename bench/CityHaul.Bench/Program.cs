@@ -1,0 +1,39 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Running;
+using CityHaul.Bench;
+
+// "soak": a minute of frames on the fixed clock, counting bytes and collections;
+// anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "soak")
+{
+    int components = args.Length > 1 ? int.Parse(args[1]) : 1000;
+    return Soak.Run(components);
+}
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
+return 0;
+
+static class Soak
+{
+    public static int Run(int components)
+    {
+        const int frames = 60 * 60;
+        var rt = BusyScene.Create(components);
+        rt.StepFrames(300);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int gen0 = GC.CollectionCount(0);
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
+        for (int i = 0; i < frames; i++) rt.Step(1.0 / 60.0);
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        int collections = GC.CollectionCount(0) - gen0;
+        Console.WriteLine($"components: {components}");
+        Console.WriteLine($"frames: {frames} (one minute at 60 fps)");
+        Console.WriteLine($"mean frame: {elapsed.TotalMilliseconds * 1000 / frames:F1} us");
+        Console.WriteLine($"allocated on the main thread: {allocated} bytes ({(double)allocated / frames:F2} per frame)");
+        Console.WriteLine($"gen-0 collections: {collections}");
+        return allocated == 0 && collections == 0 ? 0 : 1;
+    }
+}
