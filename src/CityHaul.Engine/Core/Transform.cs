@@ -96,7 +96,7 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? _localRotation : Quaternion.Normalize(_localRotation * Parent.Rotation);
+        get => Parent == null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -125,8 +125,9 @@ public sealed class Transform
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
         var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * MathUtil.Deg2Rad);
-        if (space == Space.Self) LocalRotation = q * _localRotation;
-        else Rotation = Rotation * q;
+        // In a * b, b turns first: a turn about an own axis comes before the current rotation.
+        if (space == Space.Self) LocalRotation = _localRotation * q;
+        else Rotation = q * Rotation;
     }
 
     /// <summary>Turns so that forward points at <paramref name="target"/>.</summary>

@@ -32,6 +32,10 @@ public sealed class ApplicationServices
     public ScreenOrientation Orientation => ScreenWidth >= ScreenHeight ? ScreenOrientation.Landscape : ScreenOrientation.Portrait;
 
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Process exit code the desktop host returns after a normal quit (a bot reports its result here); 0 by default.</summary>
+    public int ExitCode { get; set; }
+
     public event Action? Quitting;
 
     /// <summary>Whether the window has the focus; the host raises <see cref="FocusChanged"/> on a change.</summary>

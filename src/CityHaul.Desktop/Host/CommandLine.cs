@@ -1,0 +1,149 @@
+using System.Globalization;
+using System.Text;
+
+namespace CityHaul.Desktop.Host;
+
+/// <summary>The outcome of <see cref="CommandLine.Parse"/>: options, or one line saying what is wrong.</summary>
+public sealed record CommandLineResult(HostOptions? Options, string? Error)
+{
+    public bool Ok => Error is null;
+}
+
+/// <summary>
+/// Parses the host's command line. Options are <c>--name</c> or <c>--name value</c> (also
+/// <c>--name=value</c>); anything not in <see cref="Table"/> is an error. A new option is one line in
+/// the table plus its property on <see cref="HostOptions"/>.
+/// </summary>
+public static class CommandLine
+{
+    public const string ProgramName = "CityHaul";
+
+    /// <summary>One known option. <see cref="ValueName"/> is null for a flag.</summary>
+    public sealed record Option(string Name, string? ValueName, string Help, Func<HostOptions, string, string?> Apply);
+
+    internal static readonly Option[] Table =
+    [
+        Flag("--headless", "run without a window at a fixed 1/60 s step (tests, bots, benchmarks)", o => o.Headless = true),
+        Int("--frames", "N", 1, int.MaxValue, "quit after N frames", (o, n) => o.Frames = n),
+        PngPath("--screenshot", "PATH", "save the last frame as a PNG file before quitting (needs a window)", (o, s) => o.ScreenshotPath = s),
+        Int("--scene", "N", 0, 3, "start in scene N (0..3, default 0)", (o, n) => o.Scene = n),
+        Text("--data-dir", "DIR", "keep preferences, logs and screenshots in DIR", (o, s) => o.DataDirectory = s),
+        Flag("--diagnostics", "show the frame-rate and memory overlays from the start", o => o.Diagnostics = true),
+        Flag("--help", "show this text and exit", o => o.ShowHelp = true),
+    ];
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new HostOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+            if (name is "-h" or "-?") name = "--help";
+
+            var option = Find(name);
+            if (option is null)
+            {
+                return name.StartsWith('-')
+                    ? Fail($"unknown option '{name}'")
+                    : Fail($"unexpected argument '{arg}'");
+            }
+
+            string value = "";
+            if (option.ValueName is null)
+            {
+                if (inlineValue is not null) return Fail($"{name} takes no value");
+            }
+            else if (inlineValue is not null)
+            {
+                value = inlineValue;
+            }
+            else
+            {
+                // A following option is not a value: "--frames --headless" is a missing number.
+                if (i + 1 >= args.Count || IsOptionLike(args[i + 1])) return Fail($"{name} needs a value ({option.ValueName})");
+                value = args[++i];
+            }
+
+            if (option.Apply(options, value) is { } error) return Fail($"{name}: {error}");
+        }
+
+        if (options.ShowHelp) return new(options, null);
+        if (options.Headless && options.ScreenshotPath is not null)
+            return Fail("--screenshot needs a window and cannot be used with --headless");
+        return new(options, null);
+    }
+
+    /// <summary>The --help text.</summary>
+    public static string Usage
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            sb.AppendLine($"Usage: {ProgramName} [options]");
+            sb.AppendLine();
+            sb.AppendLine("Options:");
+            int width = 0;
+            foreach (var o in Table) width = Math.Max(width, Left(o).Length);
+            foreach (var o in Table) sb.Append("  ").Append(Left(o).PadRight(width + 2)).AppendLine(o.Help);
+            sb.AppendLine();
+            sb.AppendLine("With --headless the game runs until --frames frames have passed or it quits by itself;");
+            sb.AppendLine($"without --frames a headless run stops after {HeadlessLoop.SafetyCapFrames} frames (10 minutes of game time).");
+            sb.AppendLine();
+            sb.AppendLine("Exit codes: 0 normal quit (or the code the game set), 1 crash, 2 bad command line, 3 no window.");
+            return sb.ToString();
+        }
+    }
+
+    private static string Left(Option o) => o.ValueName is null ? o.Name : $"{o.Name} {o.ValueName}";
+
+    private static Option? Find(string name)
+    {
+        foreach (var o in Table)
+            if (o.Name == name) return o;
+        return null;
+    }
+
+    // A negative number is a value, not an option.
+    private static bool IsOptionLike(string s) => s.StartsWith("--", StringComparison.Ordinal) || (s.StartsWith('-') && s.Length > 1 && !char.IsDigit(s[1]));
+
+    private static CommandLineResult Fail(string message) => new(null, message);
+
+    private static Option Flag(string name, string help, Action<HostOptions> set) =>
+        new(name, null, help, (o, _) => { set(o); return null; });
+
+    private static Option Text(string name, string valueName, string help, Action<HostOptions, string> set) =>
+        new(name, valueName, help, (o, v) =>
+        {
+            if (string.IsNullOrWhiteSpace(v)) return $"{valueName} must not be empty";
+            set(o, v);
+            return null;
+        });
+
+    private static Option PngPath(string name, string valueName, string help, Action<HostOptions, string> set) =>
+        new(name, valueName, help, (o, v) =>
+        {
+            if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.Length <= 4) return $"{valueName} must name a .png file, got '{v}'";
+            set(o, v);
+            return null;
+        });
+
+    private static Option Int(string name, string valueName, int min, int max, string help, Action<HostOptions, int> set) =>
+        new(name, valueName, help, (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                return $"'{v}' is not a whole number";
+            if (n < min || n > max)
+                return max == int.MaxValue ? $"{valueName} must be at least {min}, got {n}" : $"{valueName} must be {min}..{max}, got {n}";
+            set(o, n);
+            return null;
+        });
+}

@@ -1,0 +1,77 @@
+using System.Runtime.InteropServices;
+
+namespace CityHaul.Desktop.Host;
+
+/// <summary>
+/// Checks, before raylib is touched, that a window can be opened. raylib 5.5 carries on after its window
+/// or GL context failed and then crashes natively, so on Linux (X11 only: raylib-cs's GLFW has no
+/// Wayland backend) we look at the display and its OpenGL (GLX) support ourselves.
+/// </summary>
+internal static unsafe class DisplayProbe
+{
+    public readonly record struct Result(string? Problem, bool Multisample)
+    {
+        public bool Ok => Problem is null;
+    }
+
+    // GLX attribute names and values.
+    private const int GlxDoubleBuffer = 5, GlxRedSize = 8, GlxGreenSize = 9, GlxBlueSize = 10, GlxDepthSize = 12;
+    private const int GlxDrawableType = 0x8010, GlxRenderType = 0x8011, GlxXRenderable = 0x8012;
+    private const int GlxWindowBit = 1, GlxRgbaBit = 1;
+    private const int GlxSampleBuffers = 100000, GlxSamples = 100001;
+
+    /// <summary>Why no window can be opened (null when it can), and whether 4x multisampling is on offer.</summary>
+    public static Result Check(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(null, true);
+        bool x11 = !string.IsNullOrEmpty(environment("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+        if (!x11) return new(wayland ? "no X11 display (DISPLAY is unset; a Wayland session needs XWayland)" : "no display", false);
+
+        // Both libraries stay loaded: GLFW loads them again in a moment, and unloading Mesa's libGL after
+        // use can leave its exit hooks pointing into unmapped code.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11Lib)) return new("the X11 client library is missing (libX11.so.6)", false);
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var glLib)) return new("OpenGL is not installed (libGL.so.1)", false);
+        try
+        {
+            var openDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11Lib, "XOpenDisplay");
+            var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XCloseDisplay");
+            var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XDefaultScreen");
+            var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XFree");
+            var queryExtension = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(glLib, "glXQueryExtension");
+            var chooseConfig = (delegate* unmanaged<nint, int, int*, int*, nint>)NativeLibrary.GetExport(glLib, "glXChooseFBConfig");
+
+            nint display = openDisplay(null);
+            if (display == 0) return new($"cannot connect to the X display '{environment("DISPLAY")}'", false);
+            try
+            {
+                int errorBase, eventBase;
+                if (queryExtension(display, &errorBase, &eventBase) == 0) return new("the X display has no OpenGL (GLX) support", false);
+                int screen = defaultScreen(display);
+                if (!HasConfig(chooseConfig, free, display, screen, samples: 0)) return new("no OpenGL visual with colour and depth buffers", false);
+                return new(null, HasConfig(chooseConfig, free, display, screen, samples: 4));
+            }
+            finally { closeDisplay(display); }
+        }
+        catch (EntryPointNotFoundException e)
+        {
+            return new("the X11 or OpenGL library is incomplete (" + e.Message + ")", false);
+        }
+    }
+
+    private static bool HasConfig(delegate* unmanaged<nint, int, int*, int*, nint> choose, delegate* unmanaged<nint, int> free,
+        nint display, int screen, int samples)
+    {
+        int* attribs = stackalloc int[]
+        {
+            GlxXRenderable, 1, GlxDrawableType, GlxWindowBit, GlxRenderType, GlxRgbaBit, GlxDoubleBuffer, 1,
+            GlxRedSize, 8, GlxGreenSize, 8, GlxBlueSize, 8, GlxDepthSize, 24,
+            GlxSampleBuffers, samples > 0 ? 1 : 0, GlxSamples, samples,
+            0,
+        };
+        int count = 0;
+        nint configs = choose(display, screen, attribs, &count);
+        if (configs != 0) free(configs);
+        return configs != 0 && count > 0;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using CityHaul.Desktop.Rendering;
+using CityHaul.Engine;
+using CityHaul.Engine.Diagnostics;
+using CityHaul.Engine.Storage;
+using CityHaul.Game.Scenes;
+
+namespace CityHaul.Desktop.Host;
+
+/// <summary>
+/// Runs the game once: data folder and log, preference store, runtime, window (unless headless), the
+/// game's setup and first scene, the frame loop, then an orderly shutdown. Returns the exit code.
+/// </summary>
+public sealed class GameHost
+{
+    private readonly HostOptions _options;
+    private readonly TextWriter _stderr;
+    private volatile bool _interrupted;
+    private LogFileSink? _logSink;
+
+    public GameHost(HostOptions options, TextWriter? stderr = null)
+    {
+        _options = options;
+        _stderr = stderr ?? Console.Error;
+    }
+
+    /// <summary>The resolved data folder (set once <see cref="Run"/> has started).</summary>
+    public string? DataDirectory { get; private set; }
+
+    public int Run()
+    {
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
+        Console.CancelKeyPress += OnCancelKeyPress;
+        try
+        {
+            DataDirectory = DataPaths.Resolve(_options.DataDirectory);
+            OpenLogFile(DataDirectory);
+            return RunGame(DataDirectory);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Fatal: {e}");
+            _logSink?.Flush();
+            CrashHandling.Report(e, _logSink?.FilePath);
+            _stderr.WriteLine($"{CommandLine.ProgramName}: crashed: {e.GetType().Name}: {e.Message}" +
+                (_logSink is null ? "" : $" (details in {_logSink.FilePath})"));
+            return HostExitCodes.Crash;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancelKeyPress;
+            AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+            CloseLogFile();
+        }
+    }
+
+    private int RunGame(string dataDirectory)
+    {
+        var version = Assembly.GetExecutingAssembly().GetName().Version;
+        Log.Info($"{CommandLine.ProgramName} {version} starting {(_options.Headless ? "headless" : "with a window")}; data folder {dataDirectory}");
+
+        var probe = new DisplayProbe.Result(null, false);
+        if (!_options.Headless)
+        {
+            probe = DisplayProbe.Check(Environment.GetEnvironmentVariable);
+            if (!probe.Ok) return FailNoWindow(probe.Problem!);
+        }
+
+        IPreferenceStore prefs = OpenPreferences(dataDirectory);
+        var runtime = new Runtime(prefs);
+        var services = new HostServices(runtime, _options.Headless);
+        var game = new GameLifetime(runtime, services);
+        try
+        {
+            runtime.Application.DataDirectory = dataDirectory;
+            runtime.Application.IsHeadless = _options.Headless;
+            if (!_options.Headless) return RunWindowed(game, probe.Multisample, dataDirectory);
+
+            game.AttachSystems();
+            game.StartScene(_options);
+            HeadlessLoop.Run(runtime, _options.Frames, () => _interrupted);
+            Log.Info($"Quit after {runtime.Time.FrameCount} frames");
+            return runtime.Application.ExitCode;
+        }
+        finally
+        {
+            game.Stop();
+            if (prefs is IDisposable disposablePrefs) Shutdown("preferences", disposablePrefs.Dispose);
+        }
+    }
+
+    // Kept apart so a headless run never loads the graphics types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int RunWindowed(GameLifetime game, bool multisample, string dataDirectory)
+    {
+        if (!Window.TryOpen(_options.Diagnostics, multisample, out var problem)) return FailNoWindow(problem ?? "unknown reason");
+        SceneRenderer? renderer = null;
+        try
+        {
+            game.AttachSystems();
+            renderer = new SceneRenderer();
+            if (!renderer.IsLit) Log.Warning("Lit shader unavailable; drawing unlit.");
+            game.Services.AttachDrawing(renderer);
+            game.StartScene(_options);
+
+            var loop = new WindowLoop(game.Runtime, renderer, game.Services.ScreenLayers, _options, dataDirectory);
+            loop.Run(() => _interrupted);
+            Log.Info($"Quit after {game.Runtime.Time.FrameCount} frames");
+            if (loop.ScreenshotFailed)
+            {
+                _stderr.WriteLine($"{CommandLine.ProgramName}: the screenshot could not be written to {_options.ScreenshotPath}");
+                return HostExitCodes.Crash;
+            }
+            return game.Runtime.Application.ExitCode;
+        }
+        finally
+        {
+            // The game and its services let go of textures and sounds while the GL context still exists.
+            game.Stop();
+            if (renderer is not null) Shutdown("renderer", renderer.Dispose);
+            Shutdown("window", Window.Close);
+        }
+    }
+
+    /// <summary>The runtime and its services from the game's setup to their shutdown (once).</summary>
+    private sealed class GameLifetime(Runtime runtime, HostServices services)
+    {
+        private bool _stopped;
+
+        public Runtime Runtime => runtime;
+        public HostServices Services => services;
+
+        public void AttachSystems() => services.AttachSystems();
+
+        /// <summary>The game's setup, then its first scene.</summary>
+        public void StartScene(HostOptions options)
+        {
+            GameSetup.Configure(runtime, options.ToGameOptions());
+            runtime.Scenes.LoadScene(options.Scene);
+        }
+
+        public void Stop()
+        {
+            if (_stopped) return;
+            _stopped = true;
+            // A run that ended by its frame count quits normally too, so services write out what they hold.
+            Shutdown("quit", runtime.Application.Quit);
+            // Game systems first (they may still talk to audio or UI), then what they played or drew with.
+            Shutdown("runtime", runtime.Dispose);
+            Shutdown("services", services.Dispose);
+        }
+    }
+
+    private int FailNoWindow(string reason)
+    {
+        string line = $"{CommandLine.ProgramName}: cannot open a window: {reason} (use --headless)";
+        _stderr.WriteLine(line);
+        // Only to the file: the console already has the line above.
+        _logSink?.Write(LogLevel.Error, line);
+        return HostExitCodes.NoWindow;
+    }
+
+    private static IPreferenceStore OpenPreferences(string dataDirectory)
+    {
+        try
+        {
+            return FilePreferenceStore.Open(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Preferences cannot be kept in {dataDirectory}: {e.Message}. Settings will not be saved this run.");
+            return new MemoryPreferenceStore();
+        }
+    }
+
+    private void OpenLogFile(string dataDirectory)
+    {
+        try
+        {
+            _logSink = LogFileSink.Open(dataDirectory);
+            Log.AddSink(_logSink);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _stderr.WriteLine($"{CommandLine.ProgramName}: no log file in {dataDirectory}: {e.Message}");
+        }
+    }
+
+    private void CloseLogFile()
+    {
+        if (_logSink is null) return;
+        Log.RemoveSink(_logSink);
+        _logSink.Dispose();
+    }
+
+    private static void Shutdown(string what, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Log.Error($"Shutting down the {what} failed: {e.Message}"); }
+    }
+
+    private void OnUnhandledException(object? sender, UnhandledExceptionEventArgs args)
+    {
+        // A worker thread died: the process goes down whatever we do, so leave the reason behind.
+        var e = args.ExceptionObject as Exception;
+        Log.Error($"Fatal (unhandled on a worker thread): {args.ExceptionObject}");
+        _logSink?.Flush();
+        if (e is not null) CrashHandling.Report(e, _logSink?.FilePath);
+    }
+
+    private void OnCancelKeyPress(object? sender, ConsoleCancelEventArgs args)
+    {
+        // Ctrl+C: quit through the game at the next frame so preferences and the log are flushed.
+        if (_interrupted) return; // a second Ctrl+C kills at once
+        args.Cancel = true;
+        _interrupted = true;
+    }
+}

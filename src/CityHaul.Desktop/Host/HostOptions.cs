@@ -1,0 +1,34 @@
+using CityHaul.Game.Scenes;
+
+namespace CityHaul.Desktop.Host;
+
+/// <summary>What the command line asked the host to do.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Runs without a window or any graphics call, at a fixed 1/60 s step.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Quit after this many frames; null runs until the game or the player quits.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>PNG file that receives the last frame (after the UI) before quitting.</summary>
+    public string? ScreenshotPath { get; set; }
+
+    /// <summary>Build index of the first scene.</summary>
+    public int Scene { get; set; }
+
+    /// <summary>Folder for preferences, logs and screenshots; null for the user's config folder.</summary>
+    public string? DataDirectory { get; set; }
+
+    public bool Diagnostics { get; set; }
+
+    public bool ShowHelp { get; set; }
+
+    /// <summary>The part of the options the game itself sees.</summary>
+    public GameOptions ToGameOptions() => new()
+    {
+        Diagnostics = Diagnostics,
+        StartScene = Scene,
+        Headless = Headless,
+    };
+}

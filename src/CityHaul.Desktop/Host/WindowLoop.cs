@@ -1,0 +1,96 @@
+using CityHaul.Desktop.Rendering;
+using CityHaul.Engine;
+using CityHaul.Engine.Diagnostics;
+using CityHaul.Engine.Input;
+using Raylib_cs;
+
+namespace CityHaul.Desktop.Host;
+
+/// <summary>
+/// The frame loop with a window: focus and size to the application, input to the runtime, one
+/// <see cref="Runtime.Step"/> with the real frame time, then the 3D pass and the screen layers.
+/// F12 saves a screenshot; --screenshot saves the last frame before the loop ends.
+/// </summary>
+internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadOnlyList<IScreenLayer> screenLayers,
+    HostOptions options, string dataDirectory)
+{
+    private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
+    private int _appliedFrameRate = int.MinValue;
+
+    /// <summary>True when --screenshot was asked for and the file could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
+    public void Run(Func<bool> interrupted)
+    {
+        var app = runtime.Application;
+        var input = runtime.Input;
+        int frames = 0;
+        bool captured = false;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || interrupted()) app.Quit();
+            if (app.QuitRequested) break;
+
+            ApplyFrameRate(app.TargetFrameRate);
+            bool focused = Raylib.IsWindowFocused();
+            int width = Math.Max(Raylib.GetRenderWidth(), 1);
+            int height = Math.Max(Raylib.GetRenderHeight(), 1);
+            app.ScreenWidth = width;
+            app.ScreenHeight = height;
+
+            input.BeginFrame();
+            if (focused != app.HasFocus)
+            {
+                // After BeginFrame, so keys held at the moment focus went read as released this frame.
+                if (!focused) input.ReleaseAll();
+                app.SetFocus(focused);
+                Log.Info(focused ? "Window focused" : "Window lost focus");
+            }
+            RaylibInput.Read(input, Window.PixelScale(), focused);
+
+            runtime.Step(Raylib.GetFrameTime());
+            frames++;
+            bool last = app.QuitRequested || (options.Frames is int n && frames >= n);
+
+            Raylib.BeginDrawing();
+            DrawFrame(width, height);
+            bool f12 = input.RawKeyDown(Key.F12);
+            if (f12) Screenshots.Save(Screenshots.NextPath(dataDirectory, DateTime.Now, File.Exists));
+            if (last && options.ScreenshotPath is { } path)
+            {
+                captured = true;
+                ScreenshotFailed = !Screenshots.Save(path);
+            }
+            Raylib.EndDrawing();
+            // Ctrl+F12 is raylib's GIF recorder, which writes no screenshot file.
+            if (f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl) && !Raylib.IsKeyDown(KeyboardKey.RightControl)) _raylibCopies.AfterF12Frame();
+
+            if (last) break;
+        }
+
+        // Closed from outside (window button, Ctrl+C): the last shown frame is gone, so draw the state once more.
+        if (options.ScreenshotPath is { } late && !captured)
+        {
+            int width = Math.Max(Raylib.GetRenderWidth(), 1);
+            int height = Math.Max(Raylib.GetRenderHeight(), 1);
+            Raylib.BeginDrawing();
+            DrawFrame(width, height);
+            ScreenshotFailed = !Screenshots.Save(late);
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void DrawFrame(int width, int height)
+    {
+        renderer.Draw(runtime, width, height);
+        for (int i = 0; i < screenLayers.Count; i++) screenLayers[i].DrawScreen(width, height);
+    }
+
+    private void ApplyFrameRate(int target)
+    {
+        if (target == _appliedFrameRate) return;
+        _appliedFrameRate = target;
+        // 0 lets vsync set the pace.
+        Raylib.SetTargetFPS(target > 0 ? target : 0);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using CityHaul.Engine;
+using EngineMesh = CityHaul.Engine.Rendering.Mesh;
+
+namespace CityHaul.Desktop.Rendering;
+
+/// <summary>The renderer's own helper shapes.</summary>
+internal static class BuiltinMeshes
+{
+    /// <summary>Two triangles covering clip space (x, y in -1..1).</summary>
+    public static EngineMesh ScreenQuad()
+    {
+        var mesh = new EngineMesh("screen quad");
+        mesh.Set(
+            [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
+            [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            [0, 1, 2, 0, 2, 3]);
+        return mesh;
+    }
+
+    /// <summary>A unit disc in the xz plane facing up, opaque in the middle and fading to nothing at the rim.</summary>
+    public static EngineMesh SoftDisc(int segments)
+    {
+        // Centre, an inner ring at half radius and the rim; alpha falls off smoothly across the rings.
+        int n = 1 + 2 * segments;
+        var positions = new Vector3[n];
+        var normals = new Vector3[n];
+        var colors = new Color[n];
+        positions[0] = Vector3.Zero;
+        colors[0] = Color.White;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            var dir = new Vector3(MathF.Cos(a), 0, -MathF.Sin(a));
+            positions[1 + i] = dir * 0.55f;
+            colors[1 + i] = Color.White.WithAlpha(0.75f);
+            positions[1 + segments + i] = dir;
+            colors[1 + segments + i] = Color.White.WithAlpha(0f);
+        }
+        Array.Fill(normals, Vector3.UnitY);
+
+        var indices = new List<ushort>(segments * 9);
+        for (int i = 0; i < segments; i++)
+        {
+            int j = (i + 1) % segments;
+            ushort inner0 = (ushort)(1 + i), inner1 = (ushort)(1 + j);
+            ushort outer0 = (ushort)(1 + segments + i), outer1 = (ushort)(1 + segments + j);
+            indices.AddRange([0, inner0, inner1]);
+            indices.AddRange([inner0, outer0, outer1]);
+            indices.AddRange([inner0, outer1, inner1]);
+        }
+        var mesh = new EngineMesh("blob shadow");
+        mesh.Set(positions, normals, [.. indices], colors);
+        return mesh;
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using CityHaul.Engine.UI;
+using Raylib_cs;
+using EngineColor = CityHaul.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace CityHaul.Desktop.Ui;
+
+/// <summary>
+/// Draws a <see cref="UiDrawList"/> with raylib, in window pixels, on top of whatever is on screen.
+/// Use inside BeginDrawing/EndDrawing after the 3D pass:
+/// <code>
+/// var fonts = FontSet.Load();                         // once the window exists
+/// ui.TextMeasurer = new RaylibTextMeasurer(fonts);     // ui = runtime.GetSystem&lt;UiSystem&gt;()
+/// var renderer = new UiRenderer(fonts);
+/// renderer.Draw(ui.DrawList);                          // every frame
+/// fonts.Dispose();                                    // at shutdown, before CloseWindow
+/// </code>
+/// Textured images look their texture up with <see cref="SetTexture"/> entries first, then
+/// <see cref="TextureResolver"/>; an unknown name draws as a plain colour.
+/// </summary>
+public sealed class UiRenderer(FontSet fonts)
+{
+    private readonly Utf8Scratch _scratch = new();
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private readonly Stack<Rectangle> _scissors = new();
+
+    // Eight copies around the glyphs make the outline; the diagonals at unit length keep it round.
+    private static readonly Vector2[] OutlineDirections =
+        [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f)];
+
+    public FontSet Fonts { get; } = fonts;
+
+    /// <summary>Called for texture names not registered with <see cref="SetTexture"/>.</summary>
+    public Func<string, Texture2D?>? TextureResolver { get; set; }
+
+    /// <summary>Names a texture for images; the caller keeps ownership of it.</summary>
+    public void SetTexture(string name, Texture2D texture) => _textures[name] = texture;
+
+    public void RemoveTexture(string name) => _textures.Remove(name);
+
+    public void Draw(UiDrawList list)
+    {
+        _scissors.Clear();
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly var cmd = ref commands[i];
+            switch (cmd.Kind)
+            {
+                case UiCommandKind.Rect: DrawRect(cmd); break;
+                case UiCommandKind.Text: DrawText(list, cmd); break;
+                case UiCommandKind.PushScissor:
+                    var r = ToRectangle(cmd.Rect);
+                    _scissors.Push(r);
+                    BeginScissor(r);
+                    break;
+                case UiCommandKind.PopScissor:
+                    if (_scissors.Count > 0) _scissors.Pop();
+                    if (_scissors.Count > 0) BeginScissor(_scissors.Peek());
+                    else Raylib.EndScissorMode();
+                    break;
+            }
+        }
+        if (_scissors.Count > 0)
+        {
+            _scissors.Clear();
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static void BeginScissor(Rectangle r)
+    {
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.X + r.Width), y1 = (int)MathF.Ceiling(r.Y + r.Height);
+        Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void DrawRect(in UiDrawCommand cmd)
+    {
+        var rect = cmd.Rect;
+        float fill = Math.Clamp(cmd.FillAmount, 0f, 1f);
+        var color = ToRl(cmd.Color);
+        if (fill > 0f && cmd.Color.A > 0f)
+        {
+            var filled = new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height);
+            if (cmd.Texture != null && TryTexture(cmd.Texture, out var tex))
+            {
+                var source = new Rectangle(0, 0, tex.Width * fill, tex.Height);
+                Raylib.DrawTexturePro(tex, source, filled, Vector2.Zero, 0f, color);
+            }
+            else if (cmd.CornerRadius > 0.5f)
+            {
+                // The full rect's corner radius, so a part-filled bar keeps the same rounding.
+                float radius = MathF.Min(cmd.CornerRadius, MathF.Min(filled.Width, filled.Height) * 0.5f);
+                Raylib.DrawRectangleRounded(filled, Roundness(filled, radius), Segments(radius), color);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(filled, color);
+            }
+        }
+        if (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f) DrawOutline(rect, cmd.CornerRadius, cmd.OutlineWidth, ToRl(cmd.OutlineColor));
+    }
+
+    private static void DrawOutline(UiRect rect, float radius, float thickness, RlColor color)
+    {
+        float t = MathF.Min(thickness, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        if (radius <= 0.5f)
+        {
+            Raylib.DrawRectangleLinesEx(ToRectangle(rect), t, color);
+            return;
+        }
+        // raylib strokes rounded outlines outside the rect; inset so the stroke lies inside it like the plain one.
+        var inner = new Rectangle(rect.X + t, rect.Y + t, rect.Width - 2f * t, rect.Height - 2f * t);
+        float innerRadius = MathF.Max(0f, MathF.Min(radius, MathF.Min(rect.Width, rect.Height) * 0.5f) - t);
+        if (inner.Width <= 0f || inner.Height <= 0f) return;
+        Raylib.DrawRectangleRoundedLinesEx(inner, Roundness(inner, innerRadius), Segments(radius), t, color);
+    }
+
+    private static float Roundness(Rectangle r, float radius)
+    {
+        float shortSide = MathF.Min(r.Width, r.Height);
+        return shortSide <= 0f ? 0f : Math.Clamp(2f * radius / shortSide, 0f, 1f);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.5f), 4, 24);
+
+    private bool TryTexture(string name, out Texture2D texture)
+    {
+        if (_textures.TryGetValue(name, out texture)) return texture.Id != 0;
+        var resolved = TextureResolver?.Invoke(name);
+        if (resolved is Texture2D t && t.Id != 0)
+        {
+            texture = t;
+            return true;
+        }
+        return false;
+    }
+
+    private void DrawText(UiDrawList list, in UiDrawCommand cmd)
+    {
+        var runs = list.RunsOf(cmd);
+        float d = cmd.EffectOffset.X;
+        var effectColor = ToRl(cmd.EffectColor);
+        bool effect = cmd.Effect != TextEffect.None && cmd.EffectColor.A > 0f && d > 0f;
+        for (int i = 0; i < runs.Length; i++)
+        {
+            ref readonly var run = ref runs[i];
+            if (run.Color.A <= 0f) continue;
+            var pos = new Vector2(MathF.Round(run.Position.X), MathF.Round(run.Position.Y));
+            if (effect)
+            {
+                if (cmd.Effect == TextEffect.Shadow)
+                {
+                    DrawRun(run, pos + cmd.EffectOffset, effectColor);
+                }
+                else
+                {
+                    foreach (var dir in OutlineDirections) DrawRun(run, pos + dir * d, effectColor);
+                }
+            }
+            DrawRun(run, pos, ToRl(run.Color));
+        }
+    }
+
+    private unsafe void DrawRun(in UiTextRun run, Vector2 pos, RlColor color)
+    {
+        var bytes = _scratch.Encode(run.Text);
+        var font = Fonts.For(run.Bold);
+        fixed (byte* p = bytes)
+            Raylib.DrawTextEx(font, (sbyte*)p, pos, run.Size, Fonts.SpacingFor(run.Bold, run.Size), color);
+    }
+
+    private static Rectangle ToRectangle(UiRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public static RlColor ToRl(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace CityHaul.Engine.UI;
+
+public enum UiCommandKind : byte
+{
+    /// <summary>A filled rect (<see cref="UiDrawCommand.Rect"/> and the style fields).</summary>
+    Rect,
+    /// <summary>Text: <see cref="UiDrawCommand.RunCount"/> runs from <see cref="UiDrawCommand.FirstRun"/>, already placed.</summary>
+    Text,
+    /// <summary>Clip what follows to <see cref="UiDrawCommand.Rect"/>, already cut to any enclosing clip.</summary>
+    PushScissor,
+    /// <summary>Back to the enclosing clip (or none).</summary>
+    PopScissor,
+}
+
+/// <summary>One draw step. Everything is in window pixels.</summary>
+public readonly struct UiDrawCommand
+{
+    public UiCommandKind Kind { get; init; }
+    /// <summary>The rect to fill, the text's alignment box, or the scissor rect.</summary>
+    public UiRect Rect { get; init; }
+    public Color Color { get; init; }
+    public float CornerRadius { get; init; }
+    /// <summary>Outline thickness inside the rect; 0 for none.</summary>
+    public float OutlineWidth { get; init; }
+    public Color OutlineColor { get; init; }
+    /// <summary>Texture or sprite name for the host to resolve; null for a solid colour.</summary>
+    public string? Texture { get; init; }
+    /// <summary>Part of the rect to draw from the left, 0..1.</summary>
+    public float FillAmount { get; init; }
+    public int FirstRun { get; init; }
+    public int RunCount { get; init; }
+    public TextEffect Effect { get; init; }
+    public Color EffectColor { get; init; }
+    /// <summary>Shadow offset, or outline thickness in both components.</summary>
+    public Vector2 EffectOffset { get; init; }
+}
+
+/// <summary>A piece of text in one style at its final place: <see cref="Position"/> is the top-left of its glyph box.</summary>
+public readonly struct UiTextRun
+{
+    public string Source { get; init; }
+    public int Start { get; init; }
+    public int Length { get; init; }
+    public Vector2 Position { get; init; }
+    /// <summary>Font size in pixels.</summary>
+    public float Size { get; init; }
+    public Color Color { get; init; }
+    public bool Bold { get; init; }
+
+    public ReadOnlySpan<char> Text => Source.AsSpan(Start, Length);
+}
+
+/// <summary>
+/// A frame's UI as draw commands in order (later on top). Its buffers are kept from frame to frame, so a
+/// steady UI adds no garbage. Built by <see cref="UiSystem"/> after LateUpdate; drawn by the host.
+/// </summary>
+public sealed class UiDrawList
+{
+    private UiDrawCommand[] _commands = new UiDrawCommand[64];
+    private UiTextRun[] _runs = new UiTextRun[64];
+    private int _count, _runCount, _textStart = -1, _depth;
+
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public int Count => _count;
+    public ReadOnlySpan<UiDrawCommand> Commands => _commands.AsSpan(0, _count);
+    public ReadOnlySpan<UiTextRun> Runs => _runs.AsSpan(0, _runCount);
+
+    public ReadOnlySpan<UiTextRun> RunsOf(in UiDrawCommand command) => _runs.AsSpan(command.FirstRun, command.RunCount);
+
+    public void Clear(int screenWidth, int screenHeight)
+    {
+        // Old runs hold strings; leaving them would keep dead labels' text alive until overwritten.
+        Array.Clear(_runs, 0, _runCount);
+        _count = 0;
+        _runCount = 0;
+        _textStart = -1;
+        _depth = 0;
+        ScreenWidth = screenWidth;
+        ScreenHeight = screenHeight;
+    }
+
+    public void AddRect(UiRect rect, Color color, float cornerRadius = 0f, float outlineWidth = 0f, Color outlineColor = default,
+        string? texture = null, float fillAmount = 1f)
+    {
+        Add(new UiDrawCommand
+        {
+            Kind = UiCommandKind.Rect, Rect = rect, Color = color, CornerRadius = cornerRadius,
+            OutlineWidth = outlineWidth, OutlineColor = outlineColor, Texture = texture, FillAmount = fillAmount,
+        });
+    }
+
+    public void BeginText(UiRect box, TextEffect effect = TextEffect.None, Color effectColor = default, Vector2 effectOffset = default)
+    {
+        if (_textStart >= 0) throw new InvalidOperationException("Text already begun.");
+        _textStart = _count;
+        Add(new UiDrawCommand
+        {
+            Kind = UiCommandKind.Text, Rect = box, FirstRun = _runCount, Effect = effect, EffectColor = effectColor, EffectOffset = effectOffset,
+        });
+    }
+
+    public void AddRun(string source, int start, int length, Vector2 position, float size, Color color, bool bold)
+    {
+        if (_textStart < 0) throw new InvalidOperationException("No text begun.");
+        if (length <= 0) return;
+        if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+        _runs[_runCount++] = new UiTextRun { Source = source, Start = start, Length = length, Position = position, Size = size, Color = color, Bold = bold };
+    }
+
+    public void EndText()
+    {
+        if (_textStart < 0) throw new InvalidOperationException("No text begun.");
+        ref var cmd = ref _commands[_textStart];
+        int runs = _runCount - cmd.FirstRun;
+        if (runs == 0 && _textStart == _count - 1) _count--; // nothing visible
+        else cmd = cmd with { RunCount = runs };
+        _textStart = -1;
+    }
+
+    public void PushScissor(UiRect rect)
+    {
+        _depth++;
+        Add(new UiDrawCommand { Kind = UiCommandKind.PushScissor, Rect = rect });
+    }
+
+    public void PopScissor()
+    {
+        if (_depth == 0) throw new InvalidOperationException("No scissor to pop.");
+        _depth--;
+        Add(new UiDrawCommand { Kind = UiCommandKind.PopScissor });
+    }
+
+    private void Add(in UiDrawCommand command)
+    {
+        if (_count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        _commands[_count++] = command;
+    }
+}
