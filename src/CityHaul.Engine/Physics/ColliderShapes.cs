@@ -54,14 +54,6 @@ internal static class PhysicsMath
     public static Matrix4x4 InverseRigid(Vector3 position, Quaternion rotation) =>
         Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
 
-    /// <summary>World rotation composed down the parent chain (parent applied after child).</summary>
-    public static Quaternion WorldRotation(Transform t)
-    {
-        var q = t.LocalRotation;
-        for (var p = t.Parent; p != null; p = p.Parent) q = p.LocalRotation * q;
-        return Quaternion.Normalize(q);
-    }
-
     /// <summary>The world angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
     public static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
     {

@@ -22,8 +22,8 @@ namespace CityHaul.Engine.Physics;
 /// <para>
 /// Collision enter fires once per collider pair when it starts touching, on every live component of both
 /// colliders' objects (and of their rigidbodies' objects when those differ); it fires again only after the pair
-/// has been apart for more than <see cref="SeparationGraceSteps"/> steps. Rebuilding a body's shapes (a solid collider added to it, its centre of mass set) forgets its
-/// contacts, so touching pairs of that body report enter again.
+/// has been apart for more than <see cref="SeparationGraceSteps"/> steps. Rebuilding a body's shapes (a solid
+/// collider added to it, its centre of mass set) forgets its contacts, so its touching pairs report enter again.
 /// </para>
 /// <para>
 /// Triggers compare this step's overlaps with the last step's, per collider pair. A pair is reported when the
@@ -215,7 +215,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         {
             if (_proxies[i] is not RigidBodyShape shape || shape is not IColliderShape cs) continue;
             var col = cs.Collider;
-            if (col.IgnoreRaycast || (cs.IsTrigger && !hitTriggers) || results.Contains(col)) continue;
+            if (col.IgnoreRaycast || col.IsDestroyed || (cs.IsTrigger && !hitTriggers) || results.Contains(col)) continue;
             if (filter != null && !filter(col)) continue;
             var body = shape.RigidBody;
             var orientation = body.Orientation;
@@ -230,7 +230,8 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         if (proxy is not IColliderShape shape) return false;
         var c = shape.Collider;
-        if (c.IgnoreRaycast || (shape.IsTrigger && !_rayHitTriggers)) return false;
+        // Destroyed objects stay in the world until the end of the frame; rays already pass through them.
+        if (c.IgnoreRaycast || c.IsDestroyed || (shape.IsTrigger && !_rayHitTriggers)) return false;
         return _rayFilter == null || _rayFilter(c);
     }
 
@@ -459,7 +460,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         var h = b.Handle;
         var owner = b.Owner;
         var pos = owner.Position;
-        var rot = PhysicsMath.WorldRotation(owner);
+        var rot = owner.Rotation;
         var toOwner = PhysicsMath.InverseRigid(pos, rot);
 
         if (!b.MassDirty)
@@ -615,7 +616,7 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         var h = b.Handle;
         var pos = b.Owner.Position;
-        var rot = PhysicsMath.WorldRotation(b.Owner);
+        var rot = b.Owner.Rotation;
         h.Position = PhysicsMath.ToJ(b.ComWorld(pos, rot));
         h.Orientation = PhysicsMath.ToJ(rot);
         b.SyncedPosition = pos;
@@ -635,7 +636,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         var h = b.Handle;
         var owner = b.Owner;
         var pos = owner.Position;
-        var rot = PhysicsMath.WorldRotation(owner);
+        var rot = owner.Rotation;
         if (pos != b.SyncedPosition || rot != b.SyncedRotation)
         {
             // Moved through its transform since the last step: place the body there.
@@ -719,7 +720,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         owner.SetPositionAndRotation(pos, rot);
         // Keep what the transform reads back, so float round trips do not look like a teleport next step.
         b.SyncedPosition = owner.Position;
-        b.SyncedRotation = PhysicsMath.WorldRotation(owner);
+        b.SyncedRotation = owner.Rotation;
     }
 
     // Contacts --------------------------------------------------------------

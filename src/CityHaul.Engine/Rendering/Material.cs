@@ -22,4 +22,9 @@ public sealed class SkyMaterial
     public Color Top { get; set; }
     public Color Horizon { get; set; }
     public Color Bottom { get; set; }
+
+    /// <summary>Light that goes with this sky (a night sky dims the sun); applied when the sky is set.</summary>
+    public Color? SunColor { get; init; }
+    public Color? Ambient { get; init; }
+    public Color? FogColor { get; init; }
 }

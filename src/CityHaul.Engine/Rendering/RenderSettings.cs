@@ -18,7 +18,20 @@ public sealed class RenderSettings
     /// <summary>Distance where fog starts and where it is complete.</summary>
     public float FogStart { get; set; } = 120f;
     public float FogEnd { get; set; } = 420f;
-    public SkyMaterial Sky { get; set; } = new("day", new(0.30f, 0.52f, 0.86f), new(0.72f, 0.82f, 0.93f), new(0.55f, 0.58f, 0.6f));
+    private SkyMaterial _sky = new("day", new(0.30f, 0.52f, 0.86f), new(0.72f, 0.82f, 0.93f), new(0.55f, 0.58f, 0.6f));
+
+    /// <summary>The sky; a sky that carries its own light sets the sun, ambient and fog colours too.</summary>
+    public SkyMaterial Sky
+    {
+        get => _sky;
+        set
+        {
+            _sky = value ?? throw new ArgumentNullException(nameof(value));
+            if (value.SunColor is { } sun) SunColor = sun;
+            if (value.Ambient is { } ambient) Ambient = ambient;
+            if (value.FogColor is { } fog) FogColor = fog;
+        }
+    }
 
     /// <summary>Graphics quality level; index into <see cref="QualityNames"/>.</summary>
     public int QualityLevel { get; set; } = 2;

@@ -36,7 +36,7 @@ public sealed partial class AdManager
         int ticket = ++_interLoadTicket;
         interReqDis = Deferred("interstitial load", () => InterstitialAd.Load(Sdk, InterstitialId, request, (ad, error) =>
         {
-            if (ticket != _interLoadTicket && ticket < 0)
+            if (ticket != _interLoadTicket)
             {
                 ad?.Destroy();
                 return;

@@ -119,8 +119,6 @@ public sealed class AdsSettings
         }
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
-
     // A hand-edited file may leave whole sections out or put odd numbers in.
     private void Normalise()
     {

@@ -1,6 +1,7 @@
 using System.Reactive.Concurrency;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
+using CityHaul.Engine.UI;
 using CityHaul.Packages.Reactive;
 
 namespace CityHaul.Packages.Ads;
@@ -209,6 +210,7 @@ public sealed class MobileAds : RuntimeSystem
         }
 
         ad.Consumed = true;
+        EnsureOverlay();
         var p = new FullScreenPresentation(this, ad, onReward);
         _presentation = p;
         _runtime.Input.Blocked = true;
@@ -242,6 +244,7 @@ public sealed class MobileAds : RuntimeSystem
     internal void AddBanner(BannerView view)
     {
         CheckThread();
+        EnsureOverlay();
         Record($"Create banner {view.Size} at {view.Position}");
         _banners.Add(view);
     }
@@ -253,6 +256,20 @@ public sealed class MobileAds : RuntimeSystem
     }
 
     internal AdValue PaidValue(AdFormat format) => new(Settings.For(format).PaidMicros, Settings.For(format).Currency);
+
+    /// <summary>The overlay that draws the ads, made with the first banner or full-screen ad when the runtime has a UI.</summary>
+    public AdsOverlay? Overlay => _overlay;
+
+    private AdsOverlay? _overlay;
+
+    private void EnsureOverlay()
+    {
+        if (_overlay != null && !_overlay.IsDestroyed) return;
+        if (_runtime.GetSystem<UiSystem>() == null) return;
+        var go = _runtime.CreateObject("Ads Overlay");
+        go.IsPersistent = true;
+        _overlay = go.AddComponent<AdsOverlay>(o => o.Sdk = this);
+    }
 
     // Frame ------------------------------------------------------------------
 

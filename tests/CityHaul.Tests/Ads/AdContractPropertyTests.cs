@@ -26,7 +26,6 @@ public sealed class AdContractPropertyTests
         {
             var totals = new Totals();
             for (int seed = 1; seed <= Schedules; seed++) Schedule.Run(seed, totals);
-            File.WriteAllText("/tmp/ads_totals.txt", totals.ToString());
             // The schedules must actually reach every outcome, or they prove little.
             Assert.True(totals.InterTrue > 0 && totals.InterFalseLater > 0 && totals.Refused > 0, totals.ToString());
             Assert.True(totals.RewardTrue > 0 && totals.RewardFalseLater > 0, totals.ToString());

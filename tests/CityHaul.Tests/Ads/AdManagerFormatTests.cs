@@ -144,6 +144,7 @@ public sealed class InterstitialTests : AdsTestBase
         ads.ShowInterstitial(a.Callback);
         Assert.Equal(0f, _rig.Rt.Time.TimeScale);
         Assert.Empty(a.Values);
+        Assert.Null(_rig.Sdk.Presentation); // the show itself waits for the frame loop
         _rig.Rt.Time.TimeScale = 0; // the caller pauses too; no harm
 
         _rig.Step();
@@ -390,6 +391,7 @@ public sealed class RewardedTests : AdsTestBase
         ads.videoIdIndex = 1;
         var a = new Answers(_rig.Rt);
         ads.ShowRewardAd("DoubleReward", a.Callback);
+        Assert.Null(_rig.Sdk.Presentation); // the show itself waits for the frame loop
         _rig.Step();
         var shown = _rig.Sdk.Presentation!;
         _rig.Run(3.2); // watched to the end, still on screen
@@ -564,5 +566,51 @@ public sealed class AdRevenueTests : AdsTestBase
             new Parameter("value", (double)micros),
             new Parameter("currency", "USD"),
         ], e.Parameters);
+    }
+}
+
+[Collection(SingletonCollection.Name)]
+public sealed class AdAnalyticsTests : AdsTestBase
+{
+    public AdAnalyticsTests() => Use(AdsRig.OneAdapter).WithAnalytics();
+
+    private string[] AdEvents() =>
+        [.. Rig.Events!.Events.Where(e => e.Name == "Ads").Select(e => e.Parameters[0]).Select(p =>
+            p.Name + "=" + (p.Type == ParameterType.String ? p.Text : p.Number.ToString(System.Globalization.CultureInfo.InvariantCulture)))];
+
+    [Fact]
+    public void Loads_shows_and_rewards_are_reported_with_the_counters()
+    {
+        var ads = Rig.Ready();
+        Assert.Equal(["AppOpen=Loaded", "Inter=Loaded", "Video=Loaded"], AdEvents());
+        Rig.Events!.Clear();
+
+        ads.ResetInterGap();
+        ads.ShowInterstitial(_ => Rig.Rt.Time.TimeScale = 1);
+        Assert.Equal(["Inter=0"], AdEvents());
+        Assert.Equal(1, Rig.Prefs.GetInt(CityHaul.Game.App.PrefKeys.InterstitialCount));
+        Rig.Step();
+        Rig.Run(1.1);
+        Rig.Sdk.Presentation!.Close();
+        Rig.Run(0.5);
+        Rig.Events.Clear();
+
+        ads.ShowRewardAd("DoubleReward", _ => { });
+        Rig.Run(3.5);
+        Rig.Sdk.Presentation!.Close();
+        Rig.Run(0.5);
+        ads.ShowAppOpen();
+        Rig.Run(0.5);
+        Assert.Equal(["Video=DoubleReward", "Video=Loaded", "AppOpen=0", "AppOpen=Loaded"], AdEvents());
+        Assert.Equal(1, Rig.Prefs.GetInt(CityHaul.Game.App.PrefKeys.RewardedCount));
+    }
+
+    [Fact]
+    public void A_failed_video_load_is_reported()
+    {
+        Use(s => { AdsRig.OneAdapter(s); s.Rewarded.Fill = 0; }).WithAnalytics();
+        Rig.Start();
+        Rig.Run(8);
+        Assert.Contains("Video=Failed", AdEvents());
     }
 }

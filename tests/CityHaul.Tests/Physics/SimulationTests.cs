@@ -285,6 +285,23 @@ public class SimulationTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_made_before_the_physics_system_are_simulated()
+    {
+        using var rt = new Runtime();
+        rt.Time.FixedDeltaTime = PhysicsScene.Dt;
+        var go = rt.CreateObject("early");
+        go.Transform.Position = new Vector3(0, 10, 0);
+        go.AddComponent<SphereCollider>();
+        go.AddComponent<Rigidbody>();
+        var physics = rt.AddSystem(new PhysicsSystem(rt));
+
+        rt.StepFrames(100, PhysicsScene.Dt);
+
+        Assert.Equal(10f - 0.5f * 9.81f, go.Transform.Position.Y, 0.1f);
+        Assert.Equal(1, physics.BodyCount);
+    }
+
+    [Fact]
     public void Sleep_and_wake_up()
     {
         _s.Ground();

@@ -47,16 +47,17 @@ public class TriggerTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_one_zone_for_the_next_reports_the_exit_first()
+    public void Jumping_from_one_zone_to_the_next_reports_the_exit_first()
     {
         _s.Record(_s.Zone("a", new Vector3(0, 0, 0), new Vector3(2, 2, 2)));
-        _s.Record(_s.Zone("b", new Vector3(3, 0, 0), new Vector3(2, 2, 2)));
-        var car = _s.Sphere("car", new Vector3(-3, 0, 0), 0.25f, b => { b.UseGravity = false; b.Velocity = new Vector3(4, 0, 0); });
+        _s.Record(_s.Zone("b", new Vector3(10, 0, 0), new Vector3(2, 2, 2)));
+        var car = _s.Sphere("car", Vector3.Zero, 0.25f, b => b.IsKinematic = true);
+        _s.Steps(2);
 
-        _s.Steps(200);
+        car.Transform.Position = new Vector3(10, 0, 0);
+        _s.Steps(1);
 
-        Assert.Equal(["a:enter:car", "a:exit:car", "b:enter:car", "b:exit:car"], _s.Journal);
-        Assert.True(car.Transform.Position.X > 4.25f);
+        Assert.Equal(["a:enter:car", "a:exit:car", "b:enter:car"], _s.Journal);
     }
 
     [Fact]

@@ -1,0 +1,68 @@
+using System.Numerics;
+using CityHaul.Engine;
+using CityHaul.Engine.Physics;
+
+namespace CityHaul.Tests.Physics;
+
+public class PhysicsAllocationTests
+{
+    [Fact]
+    public void Steady_stepping_with_moving_bodies_triggers_and_forty_rays_per_step_does_not_allocate()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        s.Box("crate", new Vector3(4, 0.5f, 0));                               // rests, then sleeps
+        var shuttle = s.Box("shuttle", new Vector3(-6, 1, 6), body: b => b.IsKinematic = true);
+        shuttle.AddComponent<KinematicDriver>(d => { d.Velocity = new Vector3(0.5f, 0, 0); d.Spin = new Vector3(0, 30, 0); });
+        var zone = s.Zone("zone", new Vector3(0, 2, 0), new Vector3(3, 3, 3)).AddComponent<Counter>();
+        var hover = s.Box("hover", new Vector3(0, 2, -3), new Vector3(1.5f, 0.5f, 3f));
+        hover.AddComponent<Hover>();                                            // bobs in and out of the zone, casting rays
+
+        s.Steps(300);
+        int events = zone.Events;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Steps(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(hover.GetComponent<Hover>()!.Hits > 0);
+        Assert.True(zone.Events - events >= 2, "the hover swung in and out of the zone while measured");
+        Assert.InRange(hover.Transform.Position.Y, 1f, 3f);
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Events;
+        protected internal override void OnTriggerEnter(Collider other) => Events++;
+        protected internal override void OnTriggerExit(Collider other) => Events++;
+    }
+
+    /// <summary>Holds itself up on forty downward rays (four wheels' worth, ten times over) and swings through the zone.</summary>
+    private sealed class Hover : Component
+    {
+        public int Hits;
+        private Rigidbody _body = null!;
+        private Func<Collider, bool> _notSelf = null!;
+        private PhysicsSystem _physics = null!;
+        private float _t;
+
+        protected internal override void Awake()
+        {
+            _body = GetComponent<Rigidbody>()!;
+            _notSelf = c => c.AttachedRigidbody != _body;
+            _physics = Runtime.GetSystem<PhysicsSystem>()!;
+        }
+
+        protected internal override void FixedUpdate()
+        {
+            _t += Time.FixedDeltaTime;
+            for (int i = 0; i < 40; i++)
+            {
+                var corner = Transform.TransformPoint(new Vector3(i % 2 == 0 ? -0.7f : 0.7f, -0.25f, (i % 4 < 2 ? -1.4f : 1.4f) * (i + 1) / 40f));
+                if (_physics.Raycast(corner, -Vector3.UnitY, 3f, out var hit, _notSelf)) Hits++;
+                if (i == 0) _body.AddForceAtPosition(new Vector3(0, 9.81f * _body.Mass * (1f + 0.1f * (1.5f - hit.Distance)), 0), _body.WorldCenterOfMass);
+            }
+            _body.AddForce(new Vector3(0, 0, 4f * MathF.Cos(_t)), ForceMode.Acceleration);
+        }
+    }
+}
