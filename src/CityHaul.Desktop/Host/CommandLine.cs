@@ -29,6 +29,9 @@ public static class CommandLine
         Int("--scene", "N", 0, 3, "start in scene N (0..3, default 0)", (o, n) => o.Scene = n),
         Text("--data-dir", "DIR", "keep preferences, logs and screenshots in DIR", (o, s) => o.DataDirectory = s),
         Flag("--diagnostics", "show the frame-rate and memory overlays from the start", o => o.Diagnostics = true),
+        Text("--ads-demo", "DIR", "show each kind of ad in turn, save a screenshot of each into DIR, then quit", (o, s) => o.AdsDemoDirectory = s),
+        Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen city level before starting", (o, n) => o.Level = n),
+        Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 

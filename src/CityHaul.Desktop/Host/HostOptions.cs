@@ -24,11 +24,23 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Folder for the scripted ads demo's screenshots; null when no demo runs.</summary>
+    public string? AdsDemoDirectory { get; set; }
+
+    /// <summary>City level index to store as the selection before the first scene.</summary>
+    public int? Level { get; set; }
+
+    /// <summary>Vehicle index to store as the selection before the first scene.</summary>
+    public int? Vehicle { get; set; }
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {
         Diagnostics = Diagnostics,
         StartScene = Scene,
         Headless = Headless,
+        Level = Level,
+        AdsDemoDirectory = AdsDemoDirectory,
+        Vehicle = Vehicle,
     };
 }

@@ -56,6 +56,12 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             DrawFrame(width, height);
             bool f12 = input.RawKeyDown(Key.F12);
             if (f12) Screenshots.Save(Screenshots.NextPath(dataDirectory, DateTime.Now, File.Exists));
+            while (app.TryTakeScreenshotRequest(out var requested))
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(requested));
+                if (folder != null) Directory.CreateDirectory(folder);
+                Screenshots.Save(requested);
+            }
             if (last && options.ScreenshotPath is { } path)
             {
                 captured = true;

@@ -47,6 +47,14 @@ public sealed class ApplicationServices
     /// <summary>Where saves, logs, screenshots and settings live.</summary>
     public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "CityHaul");
 
+    private readonly Queue<string> _screenshotRequests = new();
+
+    /// <summary>Asks the host to save the next drawn frame as a PNG at <paramref name="path"/> (scripted demos).</summary>
+    public void RequestScreenshot(string path) => _screenshotRequests.Enqueue(path);
+
+    /// <summary>The host takes the requests after drawing a frame.</summary>
+    public bool TryTakeScreenshotRequest(out string path) => _screenshotRequests.TryDequeue(out path!);
+
     public void Quit()
     {
         if (QuitRequested) return;

@@ -1,4 +1,5 @@
 using CityHaul.Engine;
+using CityHaul.Game.Ads;
 using CityHaul.Game.App;
 
 namespace CityHaul.Game.Scenes;
@@ -10,6 +11,15 @@ public sealed record GameOptions
     public bool Diagnostics { get; init; }
     public int StartScene { get; init; }
     public bool Headless { get; init; }
+
+    /// <summary>A city level index to store as chosen before the first scene (the menu's choice, from the command line).</summary>
+    public int? Level { get; init; }
+
+    /// <summary>A vehicle index to store as chosen before the first scene.</summary>
+    public int? Vehicle { get; init; }
+
+    /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
+    public string? AdsDemoDirectory { get; init; }
 }
 
 /// <summary>Registers the game's four scenes and its engine-wide pieces on a runtime.</summary>
@@ -24,5 +34,32 @@ public static class GameSetup
         runtime.Scenes.Register(SceneIndex.City, new CityScene());
         runtime.Scenes.Register(SceneIndex.OffRoad, new OffRoadScene());
         DiagnosticsOverlay.Create(runtime, options.Diagnostics);
+        runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
+        StoreSelections(runtime, options);
+        if (options.AdsDemoDirectory is { } folder)
+        {
+            var demo = runtime.CreateObject("AdsDemo");
+            demo.AddComponent<AdsDemo>(d =>
+            {
+                d.outputDirectory = folder;
+                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            demo.IsPersistent = true;
+        }
+    }
+
+    /// <summary>Stores the command line's choices through the progress accessor, as the menu would.</summary>
+    private static void StoreSelections(Runtime runtime, GameOptions options)
+    {
+        if (options.Level is null && options.Vehicle is null) return;
+        var holder = runtime.CreateObject("CommandLineSelections");
+        var prefs = holder.AddComponent<PrefManager>();
+        if (options.Level is int level)
+        {
+            prefs.Select_LevelPref = level;
+            prefs.SElectedMode = PrefKeys.ModeCity;
+        }
+        if (options.Vehicle is int vehicle) prefs.SelectVehiclePref = vehicle;
+        holder.Destroy();
     }
 }

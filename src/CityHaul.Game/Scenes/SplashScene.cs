@@ -1,6 +1,8 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.UI;
+using CityHaul.Game.Ads;
+using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
 
 namespace CityHaul.Game.Scenes;
@@ -14,6 +16,8 @@ public sealed class SplashScene : ISceneDefinition
     {
         var services = rt.CreateObject("Services");
         services.AddComponent<ScreenOnWhilePlayGame>();
+        rt.CreateObject("FireManager").AddComponent<FireManager>();
+        rt.CreateObject("AdManager").AddComponent<AdManager>(AdUnits.Configure);
 
         var canvas = UiFactory.Canvas(rt, "SplashCanvas");
         var bg = UiFactory.Fill(rt, "Background", canvas);
