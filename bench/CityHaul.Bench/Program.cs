@@ -9,6 +9,11 @@ if (args.Length > 0 && args[0] == "soak")
     int components = args.Length > 1 ? int.Parse(args[1]) : 1000;
     return Soak.Run(components);
 }
+if (args.Length > 0 && args[0] == "city")
+{
+    int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
+    return CityBench.Run(seconds);
+}
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
 return 0;
 

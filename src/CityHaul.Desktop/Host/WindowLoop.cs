@@ -16,6 +16,9 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
     private int _appliedFrameRate = int.MinValue;
+    private int _statFrames;
+    private double _statSeconds;
+    private long _statDrawn;
 
     /// <summary>True when --screenshot was asked for and the file could not be written.</summary>
     public bool ScreenshotFailed { get; private set; }
@@ -48,8 +51,16 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             }
             RaylibInput.Read(input, Window.PixelScale(), focused);
 
-            runtime.Step(Raylib.GetFrameTime());
+            float frameTime = Raylib.GetFrameTime();
+            runtime.Step(frameTime);
             frames++;
+            // The second half of a run, past loading and warm-up, for the frame-rate line at quit.
+            if (options.Frames is int total && frames > total / 2)
+            {
+                _statFrames++;
+                _statSeconds += frameTime;
+                _statDrawn += renderer.DrawnLastFrame;
+            }
             bool last = app.QuitRequested || (options.Frames is int n && frames >= n);
 
             Raylib.BeginDrawing();
@@ -73,6 +84,9 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
 
             if (last) break;
         }
+
+        if (_statFrames > 0 && _statSeconds > 0)
+            Log.Info($"Frame rate: {_statFrames / _statSeconds:F1} fps over the last {_statFrames} frames, {(double)_statDrawn / _statFrames:F0} meshes drawn per frame");
 
         // Closed from outside (window button, Ctrl+C): the last shown frame is gone, so draw the state once more.
         if (options.ScreenshotPath is { } late && !captured)

@@ -63,6 +63,14 @@ public sealed class SceneRenderer : IDisposable
 
     public int DrawnLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
+
+    /// <summary>Whether the nearest point of the bounds lies beyond the renderer's cull distance (0: never).</summary>
+    private static bool TooFar(float cullDistance, Vector3 min, Vector3 max, Vector3 camera)
+    {
+        if (cullDistance <= 0f) return false;
+        var nearest = Vector3.Clamp(camera, min, max);
+        return Vector3.DistanceSquared(nearest, camera) > cullDistance * cullDistance;
+    }
     public int GpuMeshCount => _meshes.Count;
 
     public void AddWorldLayer(IWorldLayer layer) => _worldLayers.Add(layer);
@@ -135,7 +143,7 @@ public sealed class SceneRenderer : IDisposable
             }
 
             ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out var min, out var max);
-            if (!_frustum.Intersects(min, max))
+            if (!_frustum.Intersects(min, max) || TooFar(r.CullDistance, min, max, camPos))
             {
                 CulledLastFrame++;
                 continue;

@@ -50,6 +50,7 @@ public sealed class UiRenderer(FontSet fonts)
             {
                 case UiCommandKind.Rect: DrawRect(cmd); break;
                 case UiCommandKind.Text: DrawText(list, cmd); break;
+                case UiCommandKind.Triangles: DrawTriangles(list.VerticesOf(cmd)); break;
                 case UiCommandKind.PushScissor:
                     var r = ToRectangle(cmd.Rect);
                     _scissors.Push(r);
@@ -136,6 +137,33 @@ public sealed class UiRenderer(FontSet fonts)
             return true;
         }
         return false;
+    }
+
+    private static void DrawTriangles(ReadOnlySpan<UiVertex> vertices)
+    {
+        // One batch for the whole command; rlgl starts a new one by itself when its buffer fills.
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i + 2 < vertices.Length; i += 3)
+        {
+            ref readonly var a = ref vertices[i];
+            ref readonly var b = ref vertices[i + 1];
+            ref readonly var c = ref vertices[i + 2];
+            // raylib's front faces are counter-clockwise on screen (a negative cross product with y down); keep to it in case culling is on.
+            float cross = (b.Position.X - a.Position.X) * (c.Position.Y - a.Position.Y) - (b.Position.Y - a.Position.Y) * (c.Position.X - a.Position.X);
+            Vertex(a);
+            if (cross <= 0f) { Vertex(b); Vertex(c); }
+            else { Vertex(c); Vertex(b); }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(in UiVertex v)
+    {
+        var c = ToRl(v.Color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
     }
 
     private void DrawText(UiDrawList list, in UiDrawCommand cmd)

@@ -9,6 +9,9 @@ public sealed class MeshRenderer : Component
     public bool BlobShadow { get; set; }
     public float BlobShadowRadius { get; set; } = 1f;
 
+    /// <summary>Beyond this distance from the camera the mesh is not drawn (small detail); 0 draws it at any distance.</summary>
+    public float CullDistance { get; set; }
+
     protected internal override void OnEnable() => Runtime.Render.RenderersList.Add(this);
     protected internal override void OnDisable() => Runtime.Render.RenderersList.Remove(this);
 }

@@ -12,6 +12,9 @@ public enum UiCommandKind : byte
     PushScissor,
     /// <summary>Back to the enclosing clip (or none).</summary>
     PopScissor,
+    /// <summary>Filled triangles: <see cref="UiDrawCommand.VertexCount"/> vertices from <see cref="UiDrawCommand.FirstVertex"/>,
+    /// three per triangle, in either winding.</summary>
+    Triangles,
 }
 
 /// <summary>One draw step. Everything is in window pixels.</summary>
@@ -35,7 +38,12 @@ public readonly struct UiDrawCommand
     public Color EffectColor { get; init; }
     /// <summary>Shadow offset, or outline thickness in both components.</summary>
     public Vector2 EffectOffset { get; init; }
+    public int FirstVertex { get; init; }
+    public int VertexCount { get; init; }
 }
+
+/// <summary>A corner of a filled triangle, in window pixels, with its own colour.</summary>
+public readonly record struct UiVertex(Vector2 Position, Color Color);
 
 /// <summary>A piece of text in one style at its final place: <see cref="Position"/> is the top-left of its glyph box.</summary>
 public readonly struct UiTextRun
@@ -60,7 +68,8 @@ public sealed class UiDrawList
 {
     private UiDrawCommand[] _commands = new UiDrawCommand[64];
     private UiTextRun[] _runs = new UiTextRun[64];
-    private int _count, _runCount, _textStart = -1, _depth;
+    private UiVertex[] _vertices = new UiVertex[256];
+    private int _count, _runCount, _vertexCount, _textStart = -1, _depth;
 
     public int ScreenWidth { get; private set; }
     public int ScreenHeight { get; private set; }
@@ -70,12 +79,17 @@ public sealed class UiDrawList
 
     public ReadOnlySpan<UiTextRun> RunsOf(in UiDrawCommand command) => _runs.AsSpan(command.FirstRun, command.RunCount);
 
+    public ReadOnlySpan<UiVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+
+    public ReadOnlySpan<UiVertex> VerticesOf(in UiDrawCommand command) => _vertices.AsSpan(command.FirstVertex, command.VertexCount);
+
     public void Clear(int screenWidth, int screenHeight)
     {
         // Old runs hold strings; leaving them would keep dead labels' text alive until overwritten.
         Array.Clear(_runs, 0, _runCount);
         _count = 0;
         _runCount = 0;
+        _vertexCount = 0;
         _textStart = -1;
         _depth = 0;
         ScreenWidth = screenWidth;
@@ -118,6 +132,39 @@ public sealed class UiDrawList
         if (runs == 0 && _textStart == _count - 1) _count--; // nothing visible
         else cmd = cmd with { RunCount = runs };
         _textStart = -1;
+    }
+
+    /// <summary>
+    /// A filled triangle. Triangles added one after another share one command, so a map of many shapes
+    /// is a single draw for the host.
+    /// </summary>
+    public void AddTriangle(Vector2 a, Vector2 b, Vector2 c, Color color)
+    {
+        AddTriangle(new UiVertex(a, color), new UiVertex(b, color), new UiVertex(c, color));
+    }
+
+    public void AddTriangle(in UiVertex a, in UiVertex b, in UiVertex c)
+    {
+        if (_textStart >= 0) throw new InvalidOperationException("Text begun; end it first.");
+        if (_vertexCount + 3 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        _vertices[_vertexCount] = a;
+        _vertices[_vertexCount + 1] = b;
+        _vertices[_vertexCount + 2] = c;
+        _vertexCount += 3;
+        if (_count > 0 && _commands[_count - 1].Kind == UiCommandKind.Triangles)
+        {
+            ref var last = ref _commands[_count - 1];
+            last = last with { VertexCount = last.VertexCount + 3 };
+            return;
+        }
+        Add(new UiDrawCommand { Kind = UiCommandKind.Triangles, FirstVertex = _vertexCount - 3, VertexCount = 3 });
+    }
+
+    /// <summary>A filled convex polygon (corners in order, either way round), as a fan of triangles.</summary>
+    public void AddConvexPolygon(ReadOnlySpan<Vector2> corners, Color color)
+    {
+        if (corners.Length < 3 || color.A <= 0f) return;
+        for (int i = 1; i + 1 < corners.Length; i++) AddTriangle(corners[0], corners[i], corners[i + 1], color);
     }
 
     public void PushScissor(UiRect rect)

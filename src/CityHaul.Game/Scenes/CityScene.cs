@@ -1,38 +1,164 @@
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Engine.Audio;
+using CityHaul.Engine.Effects;
+using CityHaul.Engine.Rendering;
+using CityHaul.Engine.Timeline;
 using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.City;
+using CityHaul.Game.Scenes.City;
+using CityHaul.Packages.Cameras;
+using CityHaul.Packages.Minimap;
+using CityHaul.Packages.Traffic;
+using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Game.Scenes;
 
-/// <summary>Scene 2: the city.</summary>
+/// <summary>Scene 2: the city map, its player vehicles, the driving view and the ten levels' activity objects.</summary>
 public sealed class CityScene : ISceneDefinition
 {
+    public const int LevelCount = 10;
+
+    /// <summary>Cars alive around the player at the default density.</summary>
+    public const int TrafficDensity = 24;
+
+    /// <summary>Cash paid per level, rising with the level.</summary>
+    public static readonly int[] LevelCash = [500, 700, 900, 1100, 1300, 1500, 1800, 2000, 2200, 2500];
+
     public string Name => "City";
+
+    /// <summary>What the last build made; tests and level content look things up here.</summary>
+    public static CitySceneParts? Last { get; private set; }
 
     public IEnumerable<float> Prepare(Runtime runtime)
     {
-        // Meshes are cheap for now; still give the loading bar a few honest steps.
-        yield return 0.5f;
+        // The catalogue's meshes are shared by every vehicle; make them before the switch.
+        _ = VehicleCatalogue.Default;
         yield return 1f;
     }
 
     public void Build(Runtime rt)
     {
+        VehicleKit.Install(rt);
         SceneSupport.AddPrefManager(rt);
-        CityBlockPreview.Build(rt);
-        SceneSupport.AddOrbitCamera(rt, Vector3.Zero, 120f, 55f, 6f);
+        var map = CityMapBuilder.Build(rt);
+        var skies = new CitySkies();
+        skies.Apply(rt.Render, skies.Day, map);
+
+        // The controller first: its creation step takes the pre-placed vehicles out of play.
+        var gmObject = rt.CreateObject("GameManager");
+        var gm = gmObject.AddComponent<GameManager>();
+        gmObject.AddComponent<AudioSource>();
+        gmObject.AddComponent<VPK_Demo>();
+        gm.win_Cash = [.. LevelCash];
+
+        var catalogue = VehicleCatalogue.Default;
+        gm.catalogue = catalogue;
+        var start = map.Landmarks.PlayerStart;
+        foreach (var template in catalogue.vehicles)
+            gm.truckList.Add(template.Instantiate(rt, start.Position + new Vector3(0, 0.3f, 0), start.Rotation, active: true));
+        var bay = map.Landmarks.FireTruckBay;
+        gm.fireTruckPosition = bay.Position + new Vector3(0, 0.3f, 0);
+        gm.fireTruckRotation = bay.Rotation;
+
+        // The driving view: controls, following camera, minimap.
+        var controls = DrivingControls.Create(rt);
+        var cameraObject = rt.CreateObject("VpkCamera");
+        cameraObject.Transform.Position = start.Position + new Vector3(0, 4, 8);
+        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 900f; });
+        cameraObject.AddComponent<FollowCamera>();
+        gm.vpk = new Vpk { Canvas = controls, Camera = cameraObject };
+        var minimap = Minimap.Create(rt);
+        if (map.MinimapMap is MinimapMap roads) minimap.Map = roads;
+        gm.miniMap = minimap;
+        controls.SetActive(false);
+        cameraObject.SetActive(false);
+        minimap.GameObject.SetActive(false);
+
+        // Cutscenes and weather.
+        var director = rt.CreateObject("Timeline").AddComponent<TimelinePlayer>();
+        gm.playDirector = director;
+        var cutscene = rt.CreateObject("CutsceneCamera", active: false);
+        cutscene.AddComponent<Camera>(c => { c.Depth = 10f; c.FieldOfView = 50f; });
+        gm.cutsceneCamera = cutscene;
+        gm.rainParticle = Weather.Rain(rt);
+        gm.leaves_particles = Weather.Leaves(rt);
+
+        // Traffic on the city's lanes, around whichever vehicle the player drives.
+        var traffic = rt.CreateObject("Traffic").AddComponent<TrafficManager>(t =>
+        {
+            t.density = TrafficDensity;
+            t.Graph = map.LaneGraph;
+            t.PlayerProvider = () => gm.Player is { } p && p.ActiveInHierarchy ? p.Transform : null;
+        });
+
+        // A level whose content has not taken over yet just hands the vehicle to the player.
+        var activities = rt.CreateObject("Activities");
+        for (int i = 0; i < LevelCount; i++)
+        {
+            var activity = rt.CreateObject("Activity" + (i + 1), activities.Transform, active: false);
+            var a = activity.AddComponent<Activity>();
+            if (i != GameManager.FireTruckLevel) a.OnStartEvent.Bind(() => gm.ToggleControlableVehicle(true));
+            a.OnStartEvent.Bind(() => gm.ToggleCompleteVpk(true));
+            gm.Activities.Add(activity);
+        }
+
+        Last = new CitySceneParts(map, skies, gm, traffic);
     }
 }
 
-/// <summary>Scene 3: the off-road country.</summary>
-public sealed class OffRoadScene : ISceneDefinition
-{
-    public string Name => "OffRoad";
+/// <summary>The pieces of a built city scene.</summary>
+public sealed record CitySceneParts(CityMap Map, CitySkies Skies, GameManager Controller, TrafficManager Traffic);
 
-    public void Build(Runtime rt)
+/// <summary>The city's weather effects, inactive until a level starts them.</summary>
+public static class Weather
+{
+    public static ParticleEffect Rain(Runtime rt)
     {
-        SceneSupport.AddPrefManager(rt);
-        CityBlockPreview.Build(rt, seed: 11);
-        SceneSupport.AddOrbitCamera(rt, Vector3.Zero, 130f, 60f, 5f);
+        var go = rt.CreateObject("Rain", active: false);
+        return go.AddComponent<ParticleEffect>(p =>
+        {
+            p.Look = ParticleLook.Streak;
+            p.Shape = EmitterShape.Box;
+            p.BoxCenter = new Vector3(0f, 12f, 0f);
+            p.BoxSize = new Vector3(40f, 1f, 40f);
+            p.WorldAligned = true;
+            p.EmissionRate = 900f;
+            p.MaxParticles = 1500;
+            p.Lifetime = 1.1f;
+            p.StartSpeed = 18f;
+            p.Direction = -Vector3.UnitY;
+            p.GravityFactor = 0.6f;
+            p.StartSize = 0.05f;
+            p.StartColor = new Color(0.75f, 0.82f, 0.95f, 0.7f);
+            p.EndColor = new Color(0.75f, 0.82f, 0.95f, 0.4f);
+            p.PlayOnAwake = false;
+        });
+    }
+
+    public static ParticleEffect Leaves(Runtime rt)
+    {
+        var go = rt.CreateObject("FallingLeaves", active: false);
+        return go.AddComponent<ParticleEffect>(p =>
+        {
+            p.Look = ParticleLook.Leaf;
+            p.Shape = EmitterShape.Box;
+            p.BoxCenter = new Vector3(0f, 9f, 0f);
+            p.BoxSize = new Vector3(36f, 1f, 36f);
+            p.SwayAmplitude = 0.8f;
+            p.MaxSpin = 180f;
+            p.WorldAligned = true;
+            p.EmissionRate = 40f;
+            p.MaxParticles = 400;
+            p.Lifetime = 7f;
+            p.StartSpeed = 0.5f;
+            p.Direction = -Vector3.UnitY;
+            p.GravityFactor = 0.08f;
+            p.StartSize = 0.25f;
+            p.StartColor = new Color(0.92f, 0.55f, 0.15f);
+            p.EndColor = new Color(0.7f, 0.3f, 0.1f, 0.6f);
+            p.Wind = new Vector3(1.2f, 0, 0.4f);
+            p.PlayOnAwake = false;
+        });
     }
 }

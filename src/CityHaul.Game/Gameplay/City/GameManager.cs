@@ -1,0 +1,185 @@
+using System.Numerics;
+using CityHaul.Engine;
+using CityHaul.Engine.Audio;
+using CityHaul.Engine.Effects;
+using CityHaul.Engine.Physics;
+using CityHaul.Engine.Rendering;
+using CityHaul.Engine.Timeline;
+using CityHaul.Game.App;
+using CityHaul.Packages.Cameras;
+using CityHaul.Packages.Minimap;
+using CityHaul.Packages.Vehicles;
+
+namespace CityHaul.Game.Gameplay.City;
+
+/// <summary>The vehicle kit's scene objects the controller switches together.</summary>
+public sealed class Vpk
+{
+    /// <summary>The on-screen driving controls.</summary>
+    public GameObject Canvas = null!;
+    /// <summary>The object carrying the following camera.</summary>
+    public GameObject Camera = null!;
+    /// <summary>Receives the player vehicle at start.</summary>
+    public GameObject? VehicleParent;
+}
+
+/// <summary>
+/// The city scene's level controller: picks the player vehicle, starts the chosen level's activity, and is
+/// the toolbox the level content calls through scene events. It decides nothing about winning or losing.
+/// </summary>
+public sealed class GameManager : Component, IPlayerVehicleHost
+{
+    public const int FireTruckLevel = 6;
+
+    public static GameManager? Instance;
+
+    public GameObject? Player;
+    public List<GameObject> truckList = [];
+    public List<GameObject> Activities = [];
+    public TimelinePlayer? playDirector;
+    public GameObject? cutsceneCamera;
+    public List<int> win_Cash = [];
+    public Vpk vpk = new();
+    public FollowCamera? vpk_camera;
+    public VehicleController? playerVehicle;
+    public Rigidbody? playerVehicle_rigidbody;
+    public Minimap? miniMap;
+    public AudioSource? audioSource;
+    public ParticleEffect? rainParticle;
+    public ParticleEffect? leaves_particles;
+    public bool activity7;
+
+    /// <summary>The vehicle kit's catalogue (its templates make the fire truck and spawned vehicles).</summary>
+    public VehicleCatalogue catalogue = VehicleCatalogue.Default;
+
+    /// <summary>Where a fire truck made from the template stands (the template's own placement in the scene).</summary>
+    public Vector3 fireTruckPosition;
+    public Quaternion fireTruckRotation = Quaternion.Identity;
+
+    public VehicleController? Player_Vehicle
+    {
+        get => playerVehicle;
+        set => playerVehicle = value;
+    }
+
+    public Rigidbody? PlayerVehicle_Rigidbody
+    {
+        get => playerVehicle_rigidbody;
+        set => playerVehicle_rigidbody = value;
+    }
+
+    GameObject? IPlayerVehicleHost.Player { get => Player; set => Player = value; }
+    VehicleController? IPlayerVehicleHost.playerVehicle { get => playerVehicle; set => playerVehicle = value; }
+    Rigidbody? IPlayerVehicleHost.playerVehicle_rigidbody { get => playerVehicle_rigidbody; set => playerVehicle_rigidbody = value; }
+    List<GameObject> IPlayerVehicleHost.truckList => truckList;
+    Minimap? IPlayerVehicleHost.miniMap => miniMap;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Time.TimeScale = 1f;
+        TurningOffVehicles();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (miniMap != null) miniMap = miniMap.GetComponent<Minimap>();
+        vpk_camera = vpk.Camera.GetComponent<FollowCamera>();
+        audioSource = GetComponent<AudioSource>();
+
+        var prefs = PrefManager.instance!;
+        int level = prefs.Select_LevelPref;
+        if (level == FireTruckLevel)
+        {
+            Player = catalogue.fireTruck.Instantiate(Runtime, fireTruckPosition, fireTruckRotation, active: true);
+            activity7 = true;
+            TurningOffVehicles();
+        }
+        else
+        {
+            Player = truckList[prefs.SelectVehiclePref];
+            activity7 = false;
+        }
+        Activities[level].SetActive(true);
+        playerVehicle = Player.GetComponent<VehicleController>();
+        playerVehicle_rigidbody = Player.GetComponent<Rigidbody>();
+        vpk.VehicleParent = Player;
+        if (miniMap != null) miniMap.Target = Player.Transform;
+    }
+
+    public void TurningOffVehicles()
+    {
+        foreach (var vehicle in truckList) vehicle.SetActive(false);
+    }
+
+    public void ToggleCompleteVpk(bool active)
+    {
+        Player?.SetActive(active);
+        vpk.Canvas.SetActive(active);
+        vpk.Camera.SetActive(active);
+        miniMap?.GameObject.SetActive(active);
+        if (active && vpk_camera != null && !vpk_camera.HasTargetRecord && Player != null) vpk_camera.SetTarget(Player.Transform);
+    }
+
+    public void ToggleControlableVehicle(bool active) => truckList[PrefManager.instance!.SelectVehiclePref].SetActive(active);
+
+    public void ToggleVpkComponent(bool active)
+    {
+        if (playerVehicle != null) playerVehicle.Enabled = active;
+        if (playerVehicle_rigidbody != null) playerVehicle_rigidbody.IsKinematic = !active;
+    }
+
+    public void ToggleToPlayTimeLine()
+    {
+        vpk.Camera.SetActive(false);
+        if (playerVehicle != null) playerVehicle.Enabled = false;
+        vpk.Canvas.SetActive(false);
+        if (Player != null && !Player.ActiveSelf) Player.SetActive(true);
+    }
+
+    public void TimeLineAsset(TimelineAsset asset)
+    {
+        if (playDirector != null) playDirector.Asset = asset;
+    }
+
+    public void play()
+    {
+        playDirector?.Play();
+        cutsceneCamera?.SetActive(true);
+    }
+
+    public void setPostion(Transform target)
+    {
+        if (Player == null) return;
+        var body = Player.GetComponent<Rigidbody>();
+        // One step: the body must not keep its old pose or speed.
+        if (body != null) body.Teleport(target.Position, target.Rotation);
+        else Player.Transform.SetPositionAndRotation(target.Position, target.Rotation);
+    }
+
+    public void HornSound(AudioClip clip) => audioSource?.PlayOneShot(clip);
+
+    public void OnAndPlayParticle() => PlayOnPlayer(rainParticle);
+
+    public void LeavesParticlesPlay() => PlayOnPlayer(leaves_particles);
+
+    private void PlayOnPlayer(ParticleEffect? effect)
+    {
+        if (effect == null || Player == null) return;
+        effect.Transform.SetParent(Player.Transform, worldPositionStays: true);
+        effect.GameObject.SetActive(true);
+        effect.Play();
+    }
+
+    public void changeSkybox(SkyMaterial sky) => Runtime.Render.Sky = sky;
+
+    public void DragVpk(float val)
+    {
+        if (playerVehicle_rigidbody != null) playerVehicle_rigidbody.LinearDrag = val;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using CityHaul.Engine;
+using CityHaul.Engine.Diagnostics;
+using CityHaul.Engine.Input;
+using CityHaul.Engine.Physics;
+using CityHaul.Game.App;
+using CityHaul.Packages.Minimap;
+using CityHaul.Packages.Vehicles;
+
+namespace CityHaul.Game.Gameplay.City;
+
+/// <summary>
+/// Replaces the player's vehicle with a fresh one standing upright where the old one was, and switches the
+/// vehicle kit's control and quality presets. R respawns (a vehicle stuck on its side needs it).
+/// </summary>
+public sealed class VPK_Demo : Component
+{
+    public int selectedVehicleIndex;
+    public int selectedBehaviorIndex;
+    public int index;
+
+    public VehicleCatalogue catalogue = VehicleCatalogue.Default;
+
+    /// <summary>The off-road scene's controller, when that scene is running (it registers itself).</summary>
+    public static IPlayerVehicleHost? OffRoadHost;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.R)) return;
+        if (GameManager.Instance != null) Spawn();
+        else if (OffRoadHost != null) OffRoad_Spawn();
+    }
+
+    public void SelectVehicle(int index) => selectedVehicleIndex = index;
+
+    public void SetBehavior(int index) => selectedBehaviorIndex = index;
+
+    public void InitBehavior() => Kit.SetBehavior(selectedBehaviorIndex);
+
+    public void SetMobileController(int index)
+    {
+        if (index is >= 0 and <= 3) Kit.SetMobileController(index);
+    }
+
+    public void SetMobileControllerRand()
+    {
+        if (index is >= 0 and <= 3) Kit.SetMobileController(index);
+        index = index > 2 ? 0 : index + 1;
+        Log.Info("index" + index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    public void SetQuality(int index) => Runtime.Render.QualityLevel = index;
+
+    public void RestartScene() => Runtime.Scenes.LoadScene(Runtime.Scenes.ActiveSceneIndex);
+
+    public void Quit() => Runtime.Application.Quit();
+
+    private VehicleKit Kit => VehicleKit.For(Runtime);
+
+    /// <summary>Where the new vehicle goes: the old vehicle's place, else the player camera's, else the origin.</summary>
+    internal (Vector3 position, Quaternion rotation) SpawnPlace()
+    {
+        var p = Vector3.Zero;
+        var r = new Quaternion(0, 0, 0, 0);
+        var vehicle = Kit.PlayerVehicle;
+        if (vehicle != null)
+        {
+            p = vehicle.Transform.Position;
+            r = vehicle.Transform.Rotation;
+        }
+        var camera = Kit.PlayerCamera;
+        if (p.LengthSquared() < 1e-10f && camera != null)
+        {
+            p = camera.Transform.Position;
+            r = camera.Transform.Rotation;
+        }
+        if (vehicle != null) vehicle.GameObject.Destroy();
+        // Heading kept, stood upright. With nothing to copy the rotation is all zeros, which is no
+        // rotation at all: that case stands the vehicle unrotated.
+        var upright = new Quaternion(0, r.Y, 0, r.W);
+        return (p, upright.LengthSquared() < 1e-12f ? Quaternion.Identity : upright);
+    }
+
+    public void Spawn()
+    {
+        var gm = GameManager.Instance!;
+        var (p, r) = SpawnPlace();
+        var template = gm.activity7 ? catalogue.fireTruck : catalogue.vehicles[selectedVehicleIndex];
+        var controller = Kit.Spawn(template, p, r, registerAsPlayer: true, controllable: true, engineRunning: true);
+        Rehost(gm, controller);
+    }
+
+    public void OffRoad_Spawn()
+    {
+        var host = OffRoadHost!;
+        var (p, r) = SpawnPlace();
+        var template = catalogue.vehicles[PrefManager.instance!.SelectVehiclePref];
+        var controller = Kit.Spawn(template, p, r, registerAsPlayer: true, controllable: true, engineRunning: true);
+        Rehost(host, controller);
+    }
+
+    private static void Rehost(IPlayerVehicleHost host, VehicleController controller)
+    {
+        var go = controller.GameObject;
+        host.Player = go;
+        host.playerVehicle = controller;
+        host.playerVehicle_rigidbody = go.GetComponent<Rigidbody>();
+        host.truckList[PrefManager.instance!.SelectVehiclePref] = go;
+        var map = host.miniMap?.GetComponent<Minimap>();
+        if (map != null) map.Target = go.Transform;
+    }
+}
+
+/// <summary>What a gameplay scene's level controller exposes about the player vehicle.</summary>
+public interface IPlayerVehicleHost
+{
+    GameObject? Player { get; set; }
+    VehicleController? playerVehicle { get; set; }
+    Rigidbody? playerVehicle_rigidbody { get; set; }
+    List<GameObject> truckList { get; }
+    Minimap? miniMap { get; }
+}
