@@ -49,7 +49,10 @@ internal static unsafe class DisplayProbe
                 if (queryExtension(display, &errorBase, &eventBase) == 0) return new("the X display has no OpenGL (GLX) support", false);
                 int screen = defaultScreen(display);
                 if (!HasConfig(chooseConfig, free, display, screen, samples: 0)) return new("no OpenGL visual with colour and depth buffers", false);
-                return new(null, HasConfig(chooseConfig, free, display, screen, samples: 4));
+                var queryX = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11Lib, "XQueryExtension");
+                // On a CPU renderer multisampling costs about a third of the frame; smooth motion matters more.
+                bool software = environment("LIBGL_ALWAYS_SOFTWARE") == "1" || !HasGpuExtension(queryX, display);
+                return new(null, !software && HasConfig(chooseConfig, free, display, screen, samples: 4));
             }
             finally { closeDisplay(display); }
         }
@@ -57,6 +60,21 @@ internal static unsafe class DisplayProbe
         {
             return new("the X11 or OpenGL library is incomplete (" + e.Message + ")", false);
         }
+    }
+
+    /// <summary>
+    /// Hardware OpenGL on X11 goes through DRI2/DRI3 (Mesa drivers) or NV-GLX (NVIDIA's); a server with none
+    /// of them (Xvfb, a remote display) renders on the CPU.
+    /// </summary>
+    private static bool HasGpuExtension(delegate* unmanaged<nint, byte*, int*, int*, int*, int> query, nint display)
+    {
+        foreach (var name in new[] { "DRI3\0"u8.ToArray(), "DRI2\0"u8.ToArray(), "NV-GLX\0"u8.ToArray() })
+        {
+            int opcode, ev, err;
+            fixed (byte* p = name)
+                if (query(display, p, &opcode, &ev, &err) != 0) return true;
+        }
+        return false;
     }
 
     private static bool HasConfig(delegate* unmanaged<nint, int, int*, int*, nint> choose, delegate* unmanaged<nint, int> free,

@@ -75,7 +75,7 @@ public sealed class GameHost
         {
             runtime.Application.DataDirectory = dataDirectory;
             runtime.Application.IsHeadless = _options.Headless;
-            if (!_options.Headless) return RunWindowed(game, probe.Multisample && Environment.GetEnvironmentVariable("CITYHAUL_MSAA") != "0", dataDirectory);
+            if (!_options.Headless) return RunWindowed(game, probe.Multisample, dataDirectory);
 
             game.AttachSystems();
             game.StartScene(_options);

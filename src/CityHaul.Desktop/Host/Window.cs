@@ -23,7 +23,7 @@ internal static class Window
             Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
             if (multisample) flags |= ConfigFlags.Msaa4xHint;
-            else Log.Warning("The display offers no 4x multisampling; edges will be jagged.");
+            else Log.Info("No 4x multisampling (not offered, or a CPU renderer where it would cost a third of the frame).");
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
             if (!Raylib.IsWindowReady())

@@ -54,7 +54,7 @@ public sealed class CityMapTests(CityFixture city) : IClassFixture<CityFixture>
         Map.Root.GetComponentsInChildren(renderers, includeInactive: true);
         var staticOnes = renderers.Where(r => !IsAnimated(r.Transform)).ToList();
         // A grid of culling cells per material: a few dozen meshes in view, never one per object.
-        Assert.InRange(staticOnes.Count, 8, 160);
+        Assert.InRange(staticOnes.Count, 8, 240);
         Assert.All(renderers, r =>
         {
             Assert.NotNull(r.Mesh);

@@ -96,8 +96,8 @@ internal sealed partial class CityBuild
     private readonly MeshSink _walls = new("walls", quadrants: true);
     private readonly MeshSink _glass = new("glass", quadrants: true);
     private readonly MeshSink _litGlass = new("lit_glass", quadrants: true);
-    private readonly MeshSink _foliage = new("foliage", quadrants: true);
-    private readonly MeshSink _props = new("props", quadrants: true);
+    private readonly MeshSink _foliage = new("foliage", quadrants: true, gridCells: 8);
+    private readonly MeshSink _props = new("props", quadrants: true, gridCells: 8);
     private readonly MeshSink _lamps = new("lamps");
     private readonly MeshSink _water = new("water");
     private readonly MeshSink _glow = new("glow");
@@ -193,7 +193,7 @@ internal sealed partial class CityBuild
     {
         var scenery = Child("Scenery");
         // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
-        const float DetailDistance = 230f;
+        const float DetailDistance = 170f;
         void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f)
         {
             foreach (var mesh in sink.Finish())
@@ -212,7 +212,7 @@ internal sealed partial class CityBuild
         Add(_litGlass, m.LitGlass, scenery);
         Add(_props, m.Props, scenery, DetailDistance);
         Add(_lamps, m.Lamps, scenery, DetailDistance);
-        Add(_foliage, m.Foliage, scenery, DetailDistance * 1.4f);
+        Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f);
         var glow = _rt.CreateObject("NightGlow", _root.Transform, active: false);
         Add(_glow, m.Glow, glow);
         return glow.Transform.ChildCount > 0 ? glow : null;

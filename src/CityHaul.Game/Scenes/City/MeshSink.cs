@@ -18,27 +18,33 @@ internal sealed class MeshSink
     private readonly List<Mesh> _done = [];
 
     // Cells of the spatial grid: a chase camera sees a few of them, so culling drops most of the city.
-    private const int GridCells = 4;
     private const float GridMin = -240f;
-    private const float CellSize = 120f;
+    private const float GridSpan = 480f;
+    private readonly int _gridCells;
+    private readonly float _cellSize;
 
-    /// <summary>With <paramref name="quadrants"/>, pieces go to one cell of a 4 x 4 grid over the map by their x and z.</summary>
-    public MeshSink(string name, bool quadrants = false, float split = 0f)
+    /// <summary>
+    /// With <paramref name="quadrants"/>, pieces go to one cell of a grid over the map by their x and z: 4 x 4,
+    /// or <paramref name="gridCells"/> a side for dense small detail that is culled by distance.
+    /// </summary>
+    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4)
     {
         _name = name;
         _split = split;
-        _cells = new MeshBuilder[quadrants ? GridCells * GridCells : 1];
+        _gridCells = quadrants ? gridCells : 1;
+        _cellSize = GridSpan / _gridCells;
+        _cells = new MeshBuilder[_gridCells * _gridCells];
         for (int i = 0; i < _cells.Length; i++) _cells[i] = new MeshBuilder();
     }
 
-    private static int Cell(float v) => Math.Clamp((int)MathF.Floor((v - GridMin) / CellSize), 0, GridCells - 1);
+    private int Cell(float v) => Math.Clamp((int)MathF.Floor((v - GridMin) / _cellSize), 0, _gridCells - 1);
 
     /// <summary>Where the next pieces go (their rough centre picks the cell).</summary>
     public Vector3 At { get; set; }
 
     private MeshBuilder Take(int vertices)
     {
-        int i = _cells.Length == 1 ? 0 : Cell(At.X - _split) + GridCells * Cell(At.Z - _split);
+        int i = _cells.Length == 1 ? 0 : Cell(At.X - _split) + _gridCells * Cell(At.Z - _split);
         var b = _cells[i];
         if (b.VertexCount + vertices > MaxVertices)
         {
