@@ -44,8 +44,9 @@ public static class CityBench
         GameSetup.Configure(rt, new GameOptions { StartScene = SceneIndex.City, Level = 0, Vehicle = 0, Headless = true });
         rt.Scenes.LoadScene(SceneIndex.City);
 
-        // Warm up: the level hands over the vehicle, traffic fills in, first-use costs are paid.
-        rt.StepFrames(600);
+        // Warm up: the level hands over the vehicle, traffic fills in and its pools and the physics
+        // world's contact buffers reach their working size (about 20 s of driving).
+        rt.StepFrames(1500);
         var gm = GameManager.Instance!;
         int frames = seconds * 60;
         GC.Collect();

@@ -24,6 +24,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Holds the accelerator key down from the start.</summary>
+    public bool Throttle { get; set; }
+
     /// <summary>Folder for the scripted ads demo's screenshots; null when no demo runs.</summary>
     public string? AdsDemoDirectory { get; set; }
 
@@ -41,6 +44,7 @@ public sealed class HostOptions
         Headless = Headless,
         Level = Level,
         AdsDemoDirectory = AdsDemoDirectory,
+        Throttle = Throttle,
         Vehicle = Vehicle,
     };
 }

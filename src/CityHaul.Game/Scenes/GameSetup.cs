@@ -18,8 +18,17 @@ public sealed record GameOptions
     /// <summary>A vehicle index to store as chosen before the first scene.</summary>
     public int? Vehicle { get; init; }
 
+    /// <summary>Holds the accelerator key down for the whole run.</summary>
+    public bool Throttle { get; init; }
+
     /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
     public string? AdsDemoDirectory { get; init; }
+}
+
+/// <summary>Presses the accelerator key every frame, as a player's finger on W would.</summary>
+public sealed class ScriptedThrottle : Component
+{
+    protected override void Update() => Input.SetKey(CityHaul.Engine.Input.Key.W, true);
 }
 
 /// <summary>Registers the game's four scenes and its engine-wide pieces on a runtime.</summary>
@@ -36,6 +45,12 @@ public static class GameSetup
         DiagnosticsOverlay.Create(runtime, options.Diagnostics);
         runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
         StoreSelections(runtime, options);
+        if (options.Throttle)
+        {
+            var hands = runtime.CreateObject("ScriptedThrottle");
+            hands.AddComponent<ScriptedThrottle>();
+            hands.IsPersistent = true;
+        }
         if (options.AdsDemoDirectory is { } folder)
         {
             var demo = runtime.CreateObject("AdsDemo");
