@@ -101,7 +101,7 @@ public sealed class UiManager : Component
         ads.ShowRewardAd(DoubleRewardPath, DoubleRewardAnswered);
     }
 
-    private void DoubleRewardAnswered(bool earned)
+    internal void DoubleRewardAnswered(bool earned)
     {
         if (!earned)
         {
