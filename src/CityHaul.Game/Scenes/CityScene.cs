@@ -103,6 +103,8 @@ public sealed class CityScene : ISceneDefinition
             gm.Activities.Add(activity);
         }
 
+        CityHud.Build(rt, gm);
+
         Last = new CitySceneParts(map, skies, gm, traffic);
     }
 }
