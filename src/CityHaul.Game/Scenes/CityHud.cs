@@ -31,6 +31,10 @@ public static class CityHud
         var timerPanel = UiFactory.Panel(rt, "TimerPanel", inLevel, UiAnchor.Top, new Vector2(0, 24), new Vector2(200, 72), corner: 16f);
         ui.TimerText = UiFactory.Label(rt, "Timer", timerPanel, "", 46f, UiAnchor.Center, Vector2.Zero, new Vector2(190, 64), bold: true);
         inLevel.GameObject.AddComponent<ShowWhenText>(s => { s.label = ui.TimerText; s.target = timerPanel.GameObject; });
+        var objective = UiFactory.Panel(rt, "ObjectivePanel", inLevel, UiAnchor.TopLeft, new Vector2(24, 110), new Vector2(620, 64), new Color(0.08f, 0.1f, 0.14f, 0.72f), 14f);
+        var objectiveText = UiFactory.Label(rt, "Objective", objective, "", 30f, UiAnchor.Left, new Vector2(20, 0), new Vector2(590, 60), CityHaul.Engine.UI.TextAlignment.Left);
+        inLevel.GameObject.AddComponent<Levels.ObjectiveBoard>(o => o.label = objectiveText);
+        inLevel.GameObject.AddComponent<ShowWhenText>(s => { s.label = objectiveText; s.target = objective.GameObject; });
         UiFactory.Button(rt, "PauseButton", inLevel, "II", UiAnchor.TopLeft, new Vector2(24, 24), new Vector2(110, 72), ui.PuaseButtonFunction, Neutral, 40f);
         // The driving controls go away with the win; the pause button and timer stay under the panel.
         ui.vpkCanvasThings = gm.vpk.Canvas;

@@ -7,6 +7,7 @@ using CityHaul.Engine.Timeline;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Scenes.City;
+using CityHaul.Game.Scenes.Levels;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Minimap;
 using CityHaul.Packages.Traffic;
@@ -92,25 +93,28 @@ public sealed class CityScene : ISceneDefinition
             t.PlayerProvider = () => gm.Player is { } p && p.ActiveInHierarchy ? p.Transform : null;
         });
 
-        // A level whose content has not taken over yet just hands the vehicle to the player.
+        var ui = CityHud.Build(rt, gm);
+
+        // The ten levels, each an activity object whose content is built from the level objects.
         var activities = rt.CreateObject("Activities");
+        var plans = new List<LevelPlan>();
         for (int i = 0; i < LevelCount; i++)
         {
             var activity = rt.CreateObject("Activity" + (i + 1), activities.Transform, active: false);
-            var a = activity.AddComponent<Activity>();
-            if (i != GameManager.FireTruckLevel) a.OnStartEvent.Bind(() => gm.ToggleControlableVehicle(true));
-            a.OnStartEvent.Bind(() => gm.ToggleCompleteVpk(true));
+            activity.AddComponent<Activity>();
             gm.Activities.Add(activity);
+            var kit = new LevelKit(rt, map, gm, ui, i, activity);
+            var plan = CityLevels.Build(kit);
+            activity.GetComponent<Activity>()!.OnStartEvent.Bind(() => kit.ShowObjective(plan.Objective));
+            plans.Add(plan);
         }
 
-        CityHud.Build(rt, gm);
-
-        Last = new CitySceneParts(map, skies, gm, traffic);
+        Last = new CitySceneParts(map, skies, gm, traffic, ui, plans);
     }
 }
 
 /// <summary>The pieces of a built city scene.</summary>
-public sealed record CitySceneParts(CityMap Map, CitySkies Skies, GameManager Controller, TrafficManager Traffic);
+public sealed record CitySceneParts(CityMap Map, CitySkies Skies, GameManager Controller, TrafficManager Traffic, UiManager Screen, IReadOnlyList<LevelPlan> Plans);
 
 /// <summary>The city's weather effects, inactive until a level starts them.</summary>
 public static class Weather
