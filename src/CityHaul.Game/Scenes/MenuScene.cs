@@ -34,5 +34,10 @@ public sealed class MenuFront : Component
 {
     public GameObject? loadingPanel;
 
-    public void Drive() => StartRoutine(SceneLoader.LoadContent(Runtime, loadingPanel, null, SceneIndex.City));
+    public void Drive()
+    {
+        // City mode, as the mode screen will store it.
+        if (PrefManager.instance != null) PrefManager.instance.SElectedMode = PrefKeys.ModeCity;
+        StartRoutine(SceneLoader.LoadContent(Runtime, loadingPanel, null, SceneIndex.City));
+    }
 }
