@@ -36,6 +36,9 @@ public sealed class HostOptions
     /// <summary>Vehicle index to store as the selection before the first scene.</summary>
     public int? Vehicle { get; set; }
 
+    /// <summary>The level bot plays the city level.</summary>
+    public bool Autoplay { get; set; }
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {
@@ -46,5 +49,6 @@ public sealed class HostOptions
         AdsDemoDirectory = AdsDemoDirectory,
         Throttle = Throttle,
         Vehicle = Vehicle,
+        Autoplay = Autoplay,
     };
 }

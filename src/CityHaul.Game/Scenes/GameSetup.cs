@@ -21,6 +21,9 @@ public sealed record GameOptions
     /// <summary>Holds the accelerator key down for the whole run.</summary>
     public bool Throttle { get; init; }
 
+    /// <summary>The level bot plays each city level; a headless run quits with the result (0 won, 3 lost).</summary>
+    public bool Autoplay { get; init; }
+
     /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
     public string? AdsDemoDirectory { get; init; }
 }
@@ -50,6 +53,12 @@ public static class GameSetup
             var hands = runtime.CreateObject("ScriptedThrottle");
             hands.AddComponent<ScriptedThrottle>();
             hands.IsPersistent = true;
+        }
+        if (options.Autoplay)
+        {
+            var bot = runtime.CreateObject("LevelBot");
+            bot.AddComponent<CityHaul.Game.Gameplay.City.LevelBot>(b => b.QuitWithResult = options.Headless);
+            bot.IsPersistent = true;
         }
         if (options.AdsDemoDirectory is { } folder)
         {

@@ -1,0 +1,148 @@
+using System.Numerics;
+using CityHaul.Engine;
+using CityHaul.Engine.Physics;
+using CityHaul.Engine.Storage;
+using CityHaul.Engine.UI;
+using CityHaul.Game.Ads;
+using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.City;
+using CityHaul.Game.Scenes;
+using CityHaul.Game.Scenes.Levels;
+using CityHaul.Tests.Game;
+using Xunit.Abstractions;
+
+namespace CityHaul.Tests.Levels;
+
+/// <summary>The level bot in the real city scene, headless: driving a plan, and the autoplay run's exit code.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class LevelBotTests : IDisposable
+{
+    private const int Minute = 60 * 60;
+    private readonly Runtime _rt = new(new MemoryPreferenceStore());
+    private readonly ITestOutputHelper _out;
+
+    public LevelBotTests(ITestOutputHelper output)
+    {
+        _out = output;
+        AdManager.instance = null;
+        _rt.AddSystem(new PhysicsSystem(_rt));
+        _rt.AddSystem(new UiSystem(_rt));
+    }
+
+    public void Dispose() => _rt.Dispose();
+
+    private void Start(int level, bool autoplay)
+    {
+        GameSetup.Configure(_rt, new GameOptions { StartScene = SceneIndex.City, Level = level, Vehicle = 0, Autoplay = autoplay, Headless = autoplay });
+        _rt.Scenes.LoadScene(SceneIndex.City);
+        _rt.StepFrames(3);
+    }
+
+    /// <summary>Steps until <paramref name="until"/> holds or the frames run out; the frames used, or -1.</summary>
+    private int RunUntil(Func<bool> until, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (until()) return i;
+            _rt.Step(1 / 60.0);
+        }
+        return until() ? frames : -1;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bot_drives_through_two_junctions_to_a_landmark_and_stops_there(bool startOnItsRoof)
+    {
+        Start(0, autoplay: false);
+        var first = GameManager.Instance!.playerVehicle!;
+        if (startOnItsRoof)
+        {
+            first.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+            first.Transform.Position += new Vector3(0, 1.5f, 0);
+        }
+        var target = CityScene.Last!.Map.Landmarks.Checkpoints[3].Position; // north through one crossing, right at the next
+        var plan = new LevelPlan { Index = 0, Objective = "test drive" }.DriveTo(target, 4f, stop: true);
+        var bot = _rt.CreateObject("Bot").AddComponent<LevelBot>(b => b.PlanOverride = plan);
+
+        int used = RunUntil(() => bot.PlanDone, 2 * Minute);
+        var v = GameManager.Instance!.playerVehicle!;
+        _out.WriteLine($"frames {used}, at {v.Transform.Position}, speed {v.SpeedKmh}");
+        Assert.True(used >= 0, $"the bot did not arrive; the vehicle is at {v.Transform.Position}");
+        var p = v.Transform.Position;
+        Assert.True(new Vector2(p.X - target.X, p.Z - target.Z).Length() <= 4f);
+        Assert.True(v.SpeedKmh < 3f);
+        // On its roof it is replaced by a fresh vehicle standing upright.
+        Assert.Equal(startOnItsRoof, v != first);
+    }
+
+    [Fact]
+    public void The_autoplay_flag_reaches_the_game_options()
+    {
+        var parsed = CityHaul.Desktop.Host.CommandLine.Parse(["--headless", "--scene", "2", "--level", "3", "--autoplay"]);
+        Assert.True(parsed.Ok, parsed.Error);
+        var game = parsed.Options!.ToGameOptions();
+        Assert.True(game.Autoplay && game.Headless);
+        Assert.Equal(3, game.Level);
+    }
+
+    private static LevelTimer TimerOf(int level) =>
+        GameManager.Instance!.Activities[level].GetComponentInChildren<LevelTimer>(includeInactive: true)!;
+
+    [Theory]
+    [InlineData(true, LevelBot.ExitWon)]
+    [InlineData(false, LevelBot.ExitLost)]
+    public void An_autoplay_run_quits_with_the_result_of_the_level(bool win, int exitCode)
+    {
+        Start(0, autoplay: true);
+        var bot = _rt.Objects.Find("LevelBot")!.GetComponent<LevelBot>()!;
+        var target = CityScene.Last!.Map.Landmarks.Checkpoints[3].Position;
+        // The level's own objects are not reached on this route: a win comes from here, a loss from its timer.
+        bot.PlanOverride = new LevelPlan { Index = 0, Objective = "test drive" }
+            .DriveTo(target, 4f, stop: true)
+            .WaitUntil(() => false, "nothing");
+        Assert.True(RunUntil(() => bot.StepIndex == 1, 2 * Minute) >= 0);
+        Assert.False(_rt.Application.QuitRequested);
+        if (win) UiManager.instance!.LevelComplete();
+
+        int frames = (int)(TimerOf(0).totalTime * 60) + Minute;
+        Assert.True(RunUntil(() => _rt.Application.QuitRequested, frames) >= 0);
+        Assert.Equal(exitCode, _rt.Application.ExitCode);
+        Assert.Equal(win, bot.Won);
+    }
+
+    [Fact]
+    public void A_timed_level_fails_when_nobody_drives()
+    {
+        Start(0, autoplay: false);
+        var ui = UiManager.instance!;
+        int frames = (int)(TimerOf(0).totalTime * 60) + 120;
+        Assert.True(RunUntil(() => ui.failedPanel!.ActiveSelf, frames) >= 0);
+        Assert.False(ui.winPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    [InlineData(9)]
+    public void The_bot_wins_every_level_from_a_fresh_store(int level)
+    {
+        Start(level, autoplay: true);
+        var bot = _rt.Objects.Find("LevelBot")!.GetComponent<LevelBot>()!;
+        int used = RunUntil(() => _rt.Application.QuitRequested, 20 * Minute);
+        var v = GameManager.Instance?.playerVehicle;
+        _out.WriteLine($"level {level}: frames {used}, step {bot.StepIndex}, won {bot.Won}, vehicle at {v?.Transform.Position}");
+        Assert.True(bot.Won, $"level {level} not won: step {bot.StepIndex} of {CityScene.Last!.Plans[level].Steps.Count}, vehicle at {v?.Transform.Position}");
+        Assert.Equal(LevelBot.ExitWon, _rt.Application.ExitCode);
+        // Each win pays the level's cash once; a fresh store started with none.
+        _rt.StepFrames(120);
+        Assert.Equal(CityScene.LevelCash[level], _rt.Prefs.GetInt(PrefKeys.Cash));
+    }
+}
