@@ -48,6 +48,8 @@ public static class GameSetup
         DiagnosticsOverlay.Create(runtime, options.Diagnostics);
         runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
         StoreSelections(runtime, options);
+        // Starting past the splash (a developer's or a bot's run): the services the splash would have made.
+        if (options.StartScene != SceneIndex.Splash) SplashScene.CreateServices(runtime);
         if (options.Throttle)
         {
             var hands = runtime.CreateObject("ScriptedThrottle");

@@ -21,21 +21,33 @@ public sealed class LevelBotTests : IDisposable
     private readonly Runtime _rt = new(new MemoryPreferenceStore());
     private readonly ITestOutputHelper _out;
 
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "cityhaul-bot-" + Guid.NewGuid().ToString("N"));
+
     public LevelBotTests(ITestOutputHelper output)
     {
         _out = output;
         AdManager.instance = null;
+        CityHaul.Game.Analytics.FireManager.inst = null;
+        _rt.Application.DataDirectory = _data;
         _rt.AddSystem(new PhysicsSystem(_rt));
         _rt.AddSystem(new UiSystem(_rt));
     }
 
-    public void Dispose() => _rt.Dispose();
+    public void Dispose()
+    {
+        _rt.Dispose();
+        try { Directory.Delete(_data, recursive: true); } catch (IOException) { }
+    }
 
     private void Start(int level, bool autoplay)
     {
         GameSetup.Configure(_rt, new GameOptions { StartScene = SceneIndex.City, Level = level, Vehicle = 0, Autoplay = autoplay, Headless = autoplay });
         _rt.Scenes.LoadScene(SceneIndex.City);
-        _rt.StepFrames(3);
+        _rt.Step(1 / 60.0);
+        // Analytics turns on from a worker thread; the level's start report comes next frame.
+        var ready = CityHaul.Game.Analytics.FireManager.inst?.DependencyContinuation;
+        if (ready != null) Assert.True(SpinWait.SpinUntil(() => ready.IsCompleted, TimeSpan.FromSeconds(10)));
+        _rt.StepFrames(2);
     }
 
     /// <summary>Steps until <paramref name="until"/> holds or the frames run out; the frames used, or -1.</summary>
@@ -144,5 +156,16 @@ public sealed class LevelBotTests : IDisposable
         // Each win pays the level's cash once; a fresh store started with none.
         _rt.StepFrames(120);
         Assert.Equal(CityScene.LevelCash[level], _rt.Prefs.GetInt(PrefKeys.Cash));
+        Assert.Equal(1, _rt.Prefs.GetInt(PrefKeys.UnlockedLevel));
+
+        // The quit wrote the day's analytics: the level's start, then its level-up, with the city tag.
+        string tag = "city_level_" + (level + 1);
+        var events = Directory.GetFiles(Path.Combine(_data, "analytics"), "events-*.jsonl")
+            .SelectMany(File.ReadAllLines)
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("params").EnumerateArray().Any(p => p.GetProperty("name").GetString() == tag))
+            .Select(e => e.GetProperty("name").GetString())
+            .ToList();
+        Assert.Equal(["level_start", "level_up"], events);
     }
 }
