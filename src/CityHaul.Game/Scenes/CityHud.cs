@@ -28,7 +28,8 @@ public static class CityHud
         var badge = UiFactory.Panel(rt, "LevelBadge", inLevel, UiAnchor.TopLeft, new Vector2(150, 24), new Vector2(220, 72), corner: 16f);
         UiFactory.Label(rt, "LevelCaption", badge, "LEVEL", 24f, UiAnchor.Left, new Vector2(18, 0), new Vector2(90, 60), TextAlignment.Left, new Color(0.8f, 0.82f, 0.86f));
         ui.levelNumberText = UiFactory.Label(rt, "LevelNumber", badge, "1", 44f, UiAnchor.Right, new Vector2(-22, 0), new Vector2(90, 60), TextAlignment.Right, UiFactory.Accent, bold: true);
-        var timerPanel = UiFactory.Panel(rt, "TimerPanel", inLevel, UiAnchor.Top, new Vector2(0, 24), new Vector2(200, 72), corner: 16f);
+        // Below the top banner ad.
+        var timerPanel = UiFactory.Panel(rt, "TimerPanel", inLevel, UiAnchor.Top, new Vector2(0, 110), new Vector2(200, 72), corner: 16f);
         ui.TimerText = UiFactory.Label(rt, "Timer", timerPanel, "", 46f, UiAnchor.Center, Vector2.Zero, new Vector2(190, 64), bold: true);
         inLevel.GameObject.AddComponent<ShowWhenText>(s => { s.label = ui.TimerText; s.target = timerPanel.GameObject; });
         var objective = UiFactory.Panel(rt, "ObjectivePanel", inLevel, UiAnchor.TopLeft, new Vector2(24, 110), new Vector2(620, 64), new Color(0.08f, 0.1f, 0.14f, 0.72f), 14f);
