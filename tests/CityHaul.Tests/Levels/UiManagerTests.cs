@@ -90,11 +90,18 @@ public sealed class UiManagerTests : IDisposable
         Assert.True(_ui.failedPanel!.ActiveSelf);
     }
 
-    [Fact]
-    public void Restart_from_a_pause_sets_the_time_scale_to_one_before_the_load_begins()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void Restart_and_home_from_a_pause_or_a_failure_set_the_time_scale_to_one_before_the_load(bool fromPause, bool restart)
     {
-        _ui.PuaseButtonFunction();
-        _ui.Restart();
+        if (fromPause) _ui.PuaseButtonFunction();
+        else _ui.LevelFailed();
+        Assert.Equal(0f, _f.Rt.Time.TimeScale);
+        if (restart) _ui.Restart();
+        else _ui.Home();
         Assert.Equal(1f, _f.Rt.Time.TimeScale);
         Assert.True(_ui.LoadingPanel!.ActiveSelf);
     }
