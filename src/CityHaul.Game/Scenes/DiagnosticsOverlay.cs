@@ -25,7 +25,8 @@ public sealed class DiagnosticsOverlay : Component
         var toggle = root.AddComponent<DiagnosticsOverlay>();
         var canvas = UiFactory.Canvas(rt, "DiagnosticsCanvas", sortOrder: 900, parent: root.Transform, active: visible);
         canvas.ReceivesInput = false;
-        var panel = UiFactory.Panel(rt, "Readouts", canvas, UiAnchor.TopLeft, new Vector2(12, 12), new Vector2(470, 92), new Color(0, 0, 0, 0.55f), 10f);
+        // Under the level badge and objective line of the driving screen.
+        var panel = UiFactory.Panel(rt, "Readouts", canvas, UiAnchor.TopLeft, new Vector2(24, 190), new Vector2(470, 92), new Color(0, 0, 0, 0.55f), 10f);
         var fps = UiFactory.Label(rt, "FPS", panel, "", 30f, UiAnchor.TopLeft, new Vector2(14, 6), new Vector2(440, 40), TextAlignment.Left, new Color(0.6f, 1f, 0.6f));
         var mem = UiFactory.Label(rt, "Memory", panel, "", 26f, UiAnchor.TopLeft, new Vector2(14, 48), new Vector2(440, 36), TextAlignment.Left);
         canvas.GameObject.AddComponent<FPSDisplay>(f => f.uguiText = fps);
