@@ -41,7 +41,7 @@ public sealed partial class VehicleController : Component
     private float _hornCooldown;
 
     /// <summary>Wheels of the vehicle; set before the object first becomes active.</summary>
-    public List<WheelSpec> Wheels { get; } = [];
+    public List<WheelSetup> Wheels { get; } = [];
 
     public VehicleTuning Tuning { get; set; } = new();
 

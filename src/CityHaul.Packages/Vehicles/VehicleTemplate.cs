@@ -83,9 +83,9 @@ public sealed class VehicleTemplate
     }
 
     /// <summary>The wheel layout with springs matched to the mass on each axle.</summary>
-    internal List<WheelSpec> MakeWheels()
+    internal List<WheelSetup> MakeWheels()
     {
-        var list = new List<WheelSpec>();
+        var list = new List<WheelSetup>();
         int axles = Axles.Length;
         float front = Axles[0];
         float rear = 0f;
@@ -109,7 +109,7 @@ public sealed class VehicleTemplate
             bool driven = Drive == DriveLayout.All || (Drive == DriveLayout.Front ? steer : !steer);
             for (int side = -1; side <= 1; side += 2)
             {
-                list.Add(new WheelSpec
+                list.Add(new WheelSetup
                 {
                     LocalPosition = new Vector3(side * Track / 2f, WheelRadius - sag, Axles[a]),
                     Radius = WheelRadius,

@@ -8,7 +8,7 @@ namespace CityHaul.Packages.Vehicles;
 /// vehicle's local frame; the ray starts <see cref="RestLength"/> above it and reaches down to the bottom of the
 /// tyre, so compression runs from 0 (hanging) to <see cref="RestLength"/> (on the bump stop).
 /// </summary>
-public sealed class WheelSpec
+public sealed class WheelSetup
 {
     public Vector3 LocalPosition { get; set; }
     public float Radius { get; set; } = 0.34f;
