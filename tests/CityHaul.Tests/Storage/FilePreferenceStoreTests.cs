@@ -259,9 +259,15 @@ public sealed class FilePreferenceStoreTests : IDisposable
         }
 
         for (int i = 0; i < 100; i++) SteadyFrame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) SteadyFrame();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three runs: the runtime's own one-off work (a method recompiled under load) can land
+        // in any one run; an allocation per frame would show in all three.
+        long allocated = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10_000; i++) SteadyFrame();
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.Equal(generation, store.Generation);
