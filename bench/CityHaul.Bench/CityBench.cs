@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using CityHaul.Engine;
 using CityHaul.Engine.Audio;
 using CityHaul.Engine.Effects;
 using CityHaul.Engine.Physics;
-using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;

@@ -4,7 +4,7 @@ using CityHaul.Desktop.Rendering;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Storage;
-using CityHaul.Game.Scenes;
+using CityHaul.Game.App;
 
 namespace CityHaul.Desktop.Host;
 

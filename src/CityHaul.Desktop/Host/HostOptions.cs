@@ -1,4 +1,4 @@
-using CityHaul.Game.Scenes;
+using CityHaul.Game.App;
 
 namespace CityHaul.Desktop.Host;
 

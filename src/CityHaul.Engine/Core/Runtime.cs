@@ -21,6 +21,7 @@ public sealed class Runtime : IDisposable
     public Runtime(IPreferenceStore? prefs = null)
     {
         Time = new TimeState();
+        Pause = new PauseState(Time);
         Objects = new ObjectRegistry(this);
         Routines = new RoutineScheduler(Time);
         DelayedCalls = new DelayedCallScheduler(Time);
@@ -30,6 +31,9 @@ public sealed class Runtime : IDisposable
     }
 
     public TimeState Time { get; }
+
+    /// <summary>Why the game is paused; the only writer of the time scale in the game.</summary>
+    public PauseState Pause { get; }
     public ObjectRegistry Objects { get; }
     public RoutineScheduler Routines { get; }
     public DelayedCallScheduler DelayedCalls { get; }

@@ -12,7 +12,9 @@ public sealed class TimeState
     /// wait's length (ten frames of 0.1 s for a 1 s wait) end it in that frame.</summary>
     internal const double Epsilon = 1e-5;
 
-    /// <summary>Global time scale; 0 pauses game time, delayed calls, scaled waits and physics.</summary>
+    /// <summary>Global time scale; 0 pauses game time, delayed calls, scaled waits and physics. The game
+    /// sets it only through <see cref="PauseState"/>; the setter stays for tests and tools that need a slow
+    /// or fast clock.</summary>
     public float TimeScale
     {
         get => _timeScale;
@@ -22,6 +24,8 @@ public sealed class TimeState
             _timeScale = value;
         }
     }
+
+    internal void SetScaleFromPause(float scale) => _timeScale = scale;
 
     /// <summary>Scaled seconds of this frame.</summary>
     public float DeltaTime { get; private set; }

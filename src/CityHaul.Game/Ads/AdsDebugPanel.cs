@@ -6,7 +6,6 @@ using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Input;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
-using CityHaul.Game.Scenes;
 using CityHaul.Packages.Ads;
 
 namespace CityHaul.Game.Ads;

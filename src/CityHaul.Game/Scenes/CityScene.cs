@@ -1,13 +1,12 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Audio;
-using CityHaul.Engine.Effects;
 using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Timeline;
-using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
-using CityHaul.Game.Scenes.City;
-using CityHaul.Game.Scenes.Levels;
+using CityHaul.Game.Gameplay.City.Levels;
+using CityHaul.Game.Gameplay.Levels;
+using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Minimap;
 using CityHaul.Packages.Traffic;
@@ -115,56 +114,3 @@ public sealed class CityScene : ISceneDefinition
 
 /// <summary>The pieces of a built city scene.</summary>
 public sealed record CitySceneParts(CityMap Map, CitySkies Skies, GameManager Controller, TrafficManager Traffic, UiManager Screen, IReadOnlyList<LevelPlan> Plans);
-
-/// <summary>The city's weather effects, inactive until a level starts them.</summary>
-public static class Weather
-{
-    public static ParticleEffect Rain(Runtime rt)
-    {
-        var go = rt.CreateObject("Rain", active: false);
-        return go.AddComponent<ParticleEffect>(p =>
-        {
-            p.Look = ParticleLook.Streak;
-            p.Shape = EmitterShape.Box;
-            p.BoxCenter = new Vector3(0f, 12f, 0f);
-            p.BoxSize = new Vector3(40f, 1f, 40f);
-            p.WorldAligned = true;
-            p.EmissionRate = 900f;
-            p.MaxParticles = 1500;
-            p.Lifetime = 1.1f;
-            p.StartSpeed = 18f;
-            p.Direction = -Vector3.UnitY;
-            p.GravityFactor = 0.6f;
-            p.StartSize = 0.05f;
-            p.StartColor = new Color(0.75f, 0.82f, 0.95f, 0.7f);
-            p.EndColor = new Color(0.75f, 0.82f, 0.95f, 0.4f);
-            p.PlayOnAwake = false;
-        });
-    }
-
-    public static ParticleEffect Leaves(Runtime rt)
-    {
-        var go = rt.CreateObject("FallingLeaves", active: false);
-        return go.AddComponent<ParticleEffect>(p =>
-        {
-            p.Look = ParticleLook.Leaf;
-            p.Shape = EmitterShape.Box;
-            p.BoxCenter = new Vector3(0f, 9f, 0f);
-            p.BoxSize = new Vector3(36f, 1f, 36f);
-            p.SwayAmplitude = 0.8f;
-            p.MaxSpin = 180f;
-            p.WorldAligned = true;
-            p.EmissionRate = 40f;
-            p.MaxParticles = 400;
-            p.Lifetime = 7f;
-            p.StartSpeed = 0.5f;
-            p.Direction = -Vector3.UnitY;
-            p.GravityFactor = 0.08f;
-            p.StartSize = 0.25f;
-            p.StartColor = new Color(0.92f, 0.55f, 0.15f);
-            p.EndColor = new Color(0.7f, 0.3f, 0.1f, 0.6f);
-            p.Wind = new Vector3(1.2f, 0, 0.4f);
-            p.PlayOnAwake = false;
-        });
-    }
-}

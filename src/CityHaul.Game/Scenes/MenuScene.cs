@@ -2,6 +2,8 @@ using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
+using CityHaul.Game.Menu;
+using CityHaul.Game.Worlds;
 
 namespace CityHaul.Game.Scenes;
 
@@ -26,18 +28,5 @@ public sealed class MenuScene : ISceneDefinition
         loading.GameObject.AddComponent<Image>(i => i.Color = new(0.05f, 0.06f, 0.09f, 0.96f));
         UiFactory.Label(rt, "LoadingText", loading, "Loading...", 64f, UiAnchor.Center, Vector2.Zero, new Vector2(800, 120), bold: true);
         menu.loadingPanel = loading.GameObject;
-    }
-}
-
-/// <summary>The menu's front: starts the city through the loading routine.</summary>
-public sealed class MenuFront : Component
-{
-    public GameObject? loadingPanel;
-
-    public void Drive()
-    {
-        // City mode, as the mode screen will store it.
-        if (PrefManager.instance != null) PrefManager.instance.SElectedMode = PrefKeys.ModeCity;
-        StartRoutine(SceneLoader.LoadContent(Runtime, loadingPanel, null, SceneIndex.City));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Game.Worlds;
 
 namespace CityHaul.Game.Scenes;
 

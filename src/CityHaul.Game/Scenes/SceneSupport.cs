@@ -2,6 +2,7 @@ using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
 using CityHaul.Game.App;
+using CityHaul.Game.Worlds;
 
 namespace CityHaul.Game.Scenes;
 

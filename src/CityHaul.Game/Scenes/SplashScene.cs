@@ -32,9 +32,3 @@ public sealed class SplashScene : ISceneDefinition
         rt.CreateObject("AdManager").AddComponent<AdManager>(AdUnits.Configure);
     }
 }
-
-/// <summary>Loads the menu on the first frame.</summary>
-public sealed class SplashFlow : Component
-{
-    protected override void Start() => Runtime.Scenes.LoadScene(SceneIndex.Menu);
-}

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityHaul.Engine;
 
 namespace CityHaul.Packages.Traffic;
 

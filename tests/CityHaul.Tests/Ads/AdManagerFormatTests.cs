@@ -9,7 +9,6 @@ namespace CityHaul.Tests.Ads;
 [Collection(SingletonCollection.Name)]
 public sealed class BannerTests : AdsTestBase
 {
-    private AdsRig _rig => Rig;
 
     [Theory]
     [InlineData(false, true)]
@@ -18,8 +17,8 @@ public sealed class BannerTests : AdsTestBase
     [InlineData(true, false)]
     public void A_show_or_hide_while_the_load_is_pending_cancels_it_silently(bool custom, bool show)
     {
-        var ads = _rig.Start();
-        _rig.RunUntil(() => (custom ? ads._custBannerView : ads._bannerView) != null);
+        var ads = Rig.Start();
+        Rig.RunUntil(() => (custom ? ads._custBannerView : ads._bannerView) != null);
         Assert.True((custom ? ads.custBannerReqDis : ads.bannerReqDis)!.IsPending);
         using var log = Log.Capture();
 
@@ -31,11 +30,11 @@ public sealed class BannerTests : AdsTestBase
             _ => ads.HideCustBannar,
         };
         call();
-        _rig.Run(10);
+        Rig.Run(10);
 
         var view = custom ? ads._custBannerView! : ads._bannerView!;
         Assert.Equal(BannerState.Empty, view.State);
-        Assert.DoesNotContain(custom ? "box-1" : "banner-1", _rig.LoadedIds(AdFormat.Banner));
+        Assert.DoesNotContain(custom ? "box-1" : "banner-1", Rig.LoadedIds(AdFormat.Banner));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("Banner failed", StringComparison.Ordinal));
         // Only the other banner, still to come for the standard one, may load in the meantime.
         Assert.Equal(custom ? 0 : 1, log.Lines.Count(l => l.StartsWith("Banner view loaded", StringComparison.Ordinal)));
@@ -45,9 +44,9 @@ public sealed class BannerTests : AdsTestBase
     [Fact]
     public void The_standard_banner_shows_itself_and_the_custom_one_waits_hidden_for_its_show()
     {
-        var ads = _rig.Start(m => { m.bannerPosition = AdPosition.Bottom; m.customBannerPos = AdPosition.Center; });
+        var ads = Rig.Start(m => { m.bannerPosition = AdPosition.Bottom; m.customBannerPos = AdPosition.Center; });
         using var log = Log.Capture();
-        _rig.Run(6);
+        Rig.Run(6);
         Assert.True(ads._bannerView!.IsShowingAd);
         Assert.Equal(AdPosition.Bottom, ads._bannerView.Position);
         Assert.Equal(BannerState.Loaded, ads._custBannerView!.State);
@@ -67,10 +66,10 @@ public sealed class BannerTests : AdsTestBase
     [Fact]
     public void Before_initialisation_show_and_hide_do_nothing_and_remember_nothing()
     {
-        var ads = _rig.Start();
+        var ads = Rig.Start();
         ads.ShowBannar();
         ads.HideCustBannar();
-        _rig.Run(6);
+        Rig.Run(6);
         Assert.True(ads._bannerView!.IsShowingAd);
         Assert.False(ads._custBannerView!.IsVisible);
     }
@@ -78,13 +77,13 @@ public sealed class BannerTests : AdsTestBase
     [Fact]
     public void A_failed_banner_is_recreated_with_the_next_id_and_stays_there()
     {
-        var ads = _rig.Start(m => m.bannerIds = ["banner-1", "banner-2"]);
-        _rig.Sdk.Settings.Banner.Fill = 0;
+        var ads = Rig.Start(m => m.bannerIds = ["banner-1", "banner-2"]);
+        Rig.Sdk.Settings.Banner.Fill = 0;
         using var log = Log.Capture();
-        _rig.Run(4.5);
+        Rig.Run(4.5);
         Assert.Contains(log.Lines, l => l.StartsWith("Banner failed to load=> No fill.", StringComparison.Ordinal));
-        _rig.Sdk.Settings.Banner.Fill = 1;
-        _rig.Run(3);
+        Rig.Sdk.Settings.Banner.Fill = 1;
+        Rig.Run(3);
         Assert.Equal(1, ads.bannerIndex);
         Assert.Equal("banner-2", ads._bannerView!.AdUnitId);
         Assert.True(ads._bannerView.IsShowingAd);
@@ -94,12 +93,11 @@ public sealed class BannerTests : AdsTestBase
 [Collection(SingletonCollection.Name)]
 public sealed class InterstitialTests : AdsTestBase
 {
-    private AdsRig _rig => Rig;
 
     /// <summary>Ready, with both gates open.</summary>
     private AdManager Open(Action<AdManager>? configure = null)
     {
-        var ads = _rig.Ready(configure);
+        var ads = Rig.Ready(configure);
         ads.ResetInterGap();
         ads.ResetInterGap2();
         return ads;
@@ -110,15 +108,15 @@ public sealed class InterstitialTests : AdsTestBase
     [InlineData(2)]
     public void A_closed_gate_answers_false_at_once_and_starts_no_load(int which)
     {
-        var ads = _rig.Ready();
-        int loads = _rig.Sdk.LoadCount(AdFormat.Interstitial);
-        var a = new Answers(_rig.Rt);
+        var ads = Rig.Ready();
+        int loads = Rig.Sdk.LoadCount(AdFormat.Interstitial);
+        var a = new Answers(Rig.Rt);
         if (which == 1) ads.ShowInterstitial(a.Callback);
         else ads.ShowInterstitial2(a.Callback);
         Assert.Equal([false], a.Values);
-        Assert.Equal(1f, _rig.Rt.Time.TimeScale);
-        _rig.Run(2);
-        Assert.Equal(loads, _rig.Sdk.LoadCount(AdFormat.Interstitial));
+        Assert.Equal(1f, Rig.Rt.Time.TimeScale);
+        Rig.Run(2);
+        Assert.Equal(loads, Rig.Sdk.LoadCount(AdFormat.Interstitial));
     }
 
     [Fact]
@@ -126,12 +124,12 @@ public sealed class InterstitialTests : AdsTestBase
     {
         var ads = Open();
         ads.DestroyInter();
-        var a = new Answers(_rig.Rt);
+        var a = new Answers(Rig.Rt);
         ads.ShowInterstitial(a.Callback);
         Assert.Equal([false], a.Values);
-        _rig.Run(0.5);
+        Rig.Run(0.5);
         Assert.NotNull(ads._interAd);
-        Assert.Equal([AdManager.InterKeyword], _rig.LoadsOf(AdFormat.Interstitial).Last().Keywords);
+        Assert.Equal([AdManager.InterKeyword], Rig.LoadsOf(AdFormat.Interstitial).Last().Keywords);
     }
 
     [Fact]
@@ -140,27 +138,27 @@ public sealed class InterstitialTests : AdsTestBase
         var ads = Open(m => m.interIds = ["inter-1", "inter-2"]);
         ads.interIdIndex = 1;
         using var log = Log.Capture();
-        var a = new Answers(_rig.Rt) { Then = _ => _rig.Rt.Time.TimeScale = 1 };
+        var a = new Answers(Rig.Rt) { Then = _ => Rig.Rt.Time.TimeScale = 1 };
         ads.ShowInterstitial(a.Callback);
-        Assert.Equal(0f, _rig.Rt.Time.TimeScale);
+        Assert.Equal(0f, Rig.Rt.Time.TimeScale);
         Assert.Empty(a.Values);
-        Assert.Null(_rig.Sdk.Presentation); // the show itself waits for the frame loop
-        _rig.Rt.Time.TimeScale = 0; // the caller pauses too; no harm
+        Assert.Null(Rig.Sdk.Presentation); // the show itself waits for the frame loop
+        Rig.Rt.Time.TimeScale = 0; // the caller pauses too; no harm
 
-        _rig.Step();
-        var shown = _rig.Sdk.Presentation!;
+        Rig.Step();
+        var shown = Rig.Sdk.Presentation!;
         Assert.Equal(AdFormat.Interstitial, shown.Format);
-        _rig.Run(1.1);
+        Rig.Run(1.1);
         Assert.Empty(a.Values);
         Assert.True(shown.Close());
-        _rig.Run(0.5);
+        Rig.Run(0.5);
 
         Assert.Equal([true], a.Values);
         Assert.False(a.OffMainThread);
-        Assert.Equal(1f, _rig.Rt.Time.TimeScale);
+        Assert.Equal(1f, Rig.Rt.Time.TimeScale);
         Assert.Contains("Interstitial ad Showing=>", log.Lines);
         Assert.Equal(0, ads.interIdIndex);
-        Assert.Equal("inter-1", _rig.LoadsOf(AdFormat.Interstitial).Last().AdUnitId); // reloaded with the first id
+        Assert.Equal("inter-1", Rig.LoadsOf(AdFormat.Interstitial).Last().AdUnitId); // reloaded with the first id
         Assert.NotSame(shown.Ad, ads._interAd);
     }
 
@@ -168,24 +166,24 @@ public sealed class InterstitialTests : AdsTestBase
     public void After_an_accepted_request_each_gate_stays_shut_for_its_own_gap()
     {
         var ads = Open();
-        var a = new Answers(_rig.Rt) { Then = _ => _rig.Rt.Time.TimeScale = 1 };
+        var a = new Answers(Rig.Rt) { Then = _ => Rig.Rt.Time.TimeScale = 1 };
         ads.ShowInterstitial(a.Callback);
-        double accepted = _rig.Rt.Time.Time;
+        double accepted = Rig.Rt.Time.Time;
         Assert.False(ads.InterGapEnd);
         Assert.False(ads.ReadyInter2());
-        _rig.Step();
-        _rig.Run(1.1);
-        _rig.Sdk.Presentation!.Close();
+        Rig.Step();
+        Rig.Run(1.1);
+        Rig.Sdk.Presentation!.Close();
 
         double? first = null;
-        _rig.RunUntil(() =>
+        Rig.RunUntil(() =>
         {
-            if (ads.InterGapEnd && first == null) first = _rig.Rt.Time.Time - accepted;
+            if (ads.InterGapEnd && first == null) first = Rig.Rt.Time.Time - accepted;
             if (!ads.InterGapEnd2) Assert.False(ads.ReadyInter2());
             return ads.InterGapEnd2;
         }, 130);
         Assert.InRange(first!.Value, 29.5 - 1e-6, 29.5 + AdsRig.Frame + 1e-6);
-        Assert.InRange(_rig.Rt.Time.Time - accepted, 119.5 - 1e-6, 119.5 + AdsRig.Frame + 1e-6);
+        Assert.InRange(Rig.Rt.Time.Time - accepted, 119.5 - 1e-6, 119.5 + AdsRig.Frame + 1e-6);
         Assert.True(ads.ReadyInter2());
     }
 
@@ -193,11 +191,11 @@ public sealed class InterstitialTests : AdsTestBase
     public void Under_the_ad_the_game_is_paused_so_the_gap_timers_wait()
     {
         var ads = Open();
-        ads.ShowInterstitial(_ => _rig.Rt.Time.TimeScale = 1);
-        _rig.Run(60); // the viewer leaves the ad up for a minute
+        ads.ShowInterstitial(_ => Rig.Rt.Time.TimeScale = 1);
+        Rig.Run(60); // the viewer leaves the ad up for a minute
         Assert.False(ads.InterGapEnd);
-        _rig.Sdk.Presentation!.Close();
-        _rig.Run(29.5 + 0.1);
+        Rig.Sdk.Presentation!.Close();
+        Rig.Run(29.5 + 0.1);
         Assert.True(ads.InterGapEnd);
     }
 
@@ -205,33 +203,33 @@ public sealed class InterstitialTests : AdsTestBase
     public void A_failed_open_answers_false_and_tries_the_next_id_after_five_seconds()
     {
         var ads = Open(m => m.interIds = ["inter-1", "inter-2"]);
-        _rig.Sdk.Settings.Interstitial.OpenFailure = 1;
-        var a = new Answers(_rig.Rt) { Then = _ => _rig.Rt.Time.TimeScale = 1 };
+        Rig.Sdk.Settings.Interstitial.OpenFailure = 1;
+        var a = new Answers(Rig.Rt) { Then = _ => Rig.Rt.Time.TimeScale = 1 };
         ads.ShowInterstitial(a.Callback);
-        _rig.Run(0.2);
+        Rig.Run(0.2);
         Assert.Equal([false], a.Values);
         Assert.Equal(1, ads.interIdIndex);
-        int loads = _rig.Sdk.LoadCount(AdFormat.Interstitial);
-        _rig.Run(4.8);
-        Assert.Equal(loads, _rig.Sdk.LoadCount(AdFormat.Interstitial));
-        _rig.Run(0.3);
-        Assert.Equal("inter-2", _rig.LoadsOf(AdFormat.Interstitial).Last().AdUnitId);
+        int loads = Rig.Sdk.LoadCount(AdFormat.Interstitial);
+        Rig.Run(4.8);
+        Assert.Equal(loads, Rig.Sdk.LoadCount(AdFormat.Interstitial));
+        Rig.Run(0.3);
+        Assert.Equal("inter-2", Rig.LoadsOf(AdFormat.Interstitial).Last().AdUnitId);
     }
 
     [Fact]
     public void A_rewarded_request_pushes_a_shut_gate_back_without_opening_or_closing_either()
     {
-        var ads = _rig.Ready();
-        _rig.Run(10);
+        var ads = Rig.Ready();
+        Rig.Run(10);
         Assert.False(ads.InterGapEnd);
         ads.ShowRewardAd("DoubleReward", _ => { });
-        double asked = _rig.Rt.Time.Time;
-        _rig.RunUntil(() => ads.InterGapEnd, 40);
-        Assert.InRange(_rig.Rt.Time.Time - asked, 29.5 - 1e-6, 29.5 + AdsRig.Frame + 1e-6);
+        double asked = Rig.Rt.Time.Time;
+        Rig.RunUntil(() => ads.InterGapEnd, 40);
+        Assert.InRange(Rig.Rt.Time.Time - asked, 29.5 - 1e-6, 29.5 + AdsRig.Frame + 1e-6);
 
         // With the gate open, a rewarded request leaves it open.
-        _rig.Sdk.Presentation?.Close();
-        _rig.RunUntil(() => ads.IsVideoLoaded, 5);
+        Rig.Sdk.Presentation?.Close();
+        Rig.RunUntil(() => ads.IsVideoLoaded, 5);
         ads.ShowRewardAd("DoubleReward", _ => { });
         Assert.True(ads.InterGapEnd);
     }
@@ -254,11 +252,10 @@ public sealed class InterstitialTests : AdsTestBase
 [Collection(SingletonCollection.Name)]
 public sealed class CallbackContractTests : AdsTestBase
 {
-    private AdsRig _rig => Rig;
 
     private AdManager Open()
     {
-        var ads = _rig.Ready();
+        var ads = Rig.Ready();
         ads.ResetInterGap();
         ads.ResetInterGap2();
         return ads;
@@ -272,10 +269,10 @@ public sealed class CallbackContractTests : AdsTestBase
 
     private void Finish(bool rewarded)
     {
-        _rig.Step();
-        _rig.Run(rewarded ? 3.1 : 1.1);
-        _rig.Sdk.Presentation!.Close();
-        _rig.Run(0.5);
+        Rig.Step();
+        Rig.Run(rewarded ? 3.1 : 1.1);
+        Rig.Sdk.Presentation!.Close();
+        Rig.Run(0.5);
     }
 
     [Theory]
@@ -284,8 +281,8 @@ public sealed class CallbackContractTests : AdsTestBase
     public void A_second_request_while_one_is_unanswered_is_refused_and_the_first_still_gets_its_answer(bool rewarded)
     {
         var ads = Open();
-        var first = new Answers(_rig.Rt) { Then = _ => _rig.Rt.Time.TimeScale = 1 };
-        var second = new Answers(_rig.Rt);
+        var first = new Answers(Rig.Rt) { Then = _ => Rig.Rt.Time.TimeScale = 1 };
+        var second = new Answers(Rig.Rt);
         Ask(ads, rewarded, first.Callback);
         Ask(ads, rewarded, second.Callback); // a quick second press
         Assert.Equal([false], second.Values);
@@ -300,12 +297,12 @@ public sealed class CallbackContractTests : AdsTestBase
     public void A_request_made_inside_a_callback_is_answered_too(bool rewarded)
     {
         var ads = Open();
-        var inner = new Answers(_rig.Rt);
-        var outer = new Answers(_rig.Rt)
+        var inner = new Answers(Rig.Rt);
+        var outer = new Answers(Rig.Rt)
         {
             Then = _ =>
             {
-                _rig.Rt.Time.TimeScale = 1;
+                Rig.Rt.Time.TimeScale = 1;
                 Ask(ads, rewarded, inner.Callback);
             },
         };
@@ -322,17 +319,17 @@ public sealed class CallbackContractTests : AdsTestBase
     {
         var ads = Open();
         ads.ShowAppOpen(); // the screen is taken: the video's show will fail without using the video up
-        var inner = new Answers(_rig.Rt);
-        var outer = new Answers(_rig.Rt)
+        var inner = new Answers(Rig.Rt);
+        var outer = new Answers(Rig.Rt)
         {
             Then = _ =>
             {
-                _rig.Sdk.Presentation!.Close();
+                Rig.Sdk.Presentation!.Close();
                 ads.ShowRewardAd("DoubleReward", inner.Callback);
             },
         };
         ads.ShowRewardAd("DoubleReward", outer.Callback);
-        _rig.Run(0.2);
+        Rig.Run(0.2);
         Assert.Equal([false], outer.Values);
         Assert.NotNull(ads.rewardCallback);
         Finish(rewarded: true);
@@ -343,10 +340,10 @@ public sealed class CallbackContractTests : AdsTestBase
     public void An_ad_that_vanished_before_its_show_was_delivered_still_answers()
     {
         var ads = Open();
-        var a = new Answers(_rig.Rt) { Then = _ => _rig.Rt.Time.TimeScale = 1 };
+        var a = new Answers(Rig.Rt) { Then = _ => Rig.Rt.Time.TimeScale = 1 };
         ads.ShowRewardAd("DoubleReward", a.Callback);
         ads.DestroyRewarded(); // e.g. a reload that ran in between
-        _rig.Run(0.5);
+        Rig.Run(0.5);
         Assert.Equal([false], a.Values);
     }
 
@@ -359,7 +356,7 @@ public sealed class CallbackContractTests : AdsTestBase
         Finish(rewarded: false);
         Assert.Null(ads.InterCallback);
         Assert.Contains(log.Lines, l => l.Contains("caller bug"));
-        _rig.Run(1);
+        Rig.Run(1);
         Assert.NotNull(ads._interAd); // the reload after the close still ran
     }
 }
@@ -367,80 +364,79 @@ public sealed class CallbackContractTests : AdsTestBase
 [Collection(SingletonCollection.Name)]
 public sealed class RewardedTests : AdsTestBase
 {
-    private AdsRig _rig => Rig;
 
     [Fact]
     public void Without_a_video_the_answer_is_false_at_once_and_no_load_starts()
     {
-        var ads = _rig.Start();
-        _rig.Run(6);
+        var ads = Rig.Start();
+        Rig.Run(6);
         Assert.False(ads.IsVideoLoaded);
-        var a = new Answers(_rig.Rt);
+        var a = new Answers(Rig.Rt);
         ads.ShowRewardAd("DoubleReward", a.Callback);
         Assert.Equal([false], a.Values);
-        Assert.Empty(_rig.LoadsOf(AdFormat.Rewarded));
-        _rig.Run(2);
+        Assert.Empty(Rig.LoadsOf(AdFormat.Rewarded));
+        Rig.Run(2);
         Assert.True(ads.IsVideoLoaded); // only the scheduled start-up load
-        Assert.Single(_rig.LoadsOf(AdFormat.Rewarded));
+        Assert.Single(Rig.LoadsOf(AdFormat.Rewarded));
     }
 
     [Fact]
     public void A_reward_answers_true_once_and_the_later_dismissal_reaches_no_handler()
     {
-        var ads = _rig.WithAnalytics().Ready(m => m.rewardedIds = ["video-1", "video-2"]);
+        var ads = Rig.WithAnalytics().Ready(m => m.rewardedIds = ["video-1", "video-2"]);
         ads.videoIdIndex = 1;
-        var a = new Answers(_rig.Rt);
+        var a = new Answers(Rig.Rt);
         ads.ShowRewardAd("DoubleReward", a.Callback);
-        Assert.Null(_rig.Sdk.Presentation); // the show itself waits for the frame loop
-        _rig.Step();
-        var shown = _rig.Sdk.Presentation!;
-        _rig.Run(3.2); // watched to the end, still on screen
+        Assert.Null(Rig.Sdk.Presentation); // the show itself waits for the frame loop
+        Rig.Step();
+        var shown = Rig.Sdk.Presentation!;
+        Rig.Run(3.2); // watched to the end, still on screen
         Assert.Equal([true], a.Values);
         Assert.True(shown.Ad.IsDestroyed);
         Assert.Equal(0, shown.Ad.HandlerCount);
-        int loads = _rig.Sdk.LoadCount(AdFormat.Rewarded);
-        Assert.Equal("video-1", _rig.LoadsOf(AdFormat.Rewarded).Last().AdUnitId);
+        int loads = Rig.Sdk.LoadCount(AdFormat.Rewarded);
+        Assert.Equal("video-1", Rig.LoadsOf(AdFormat.Rewarded).Last().AdUnitId);
 
         shown.Close();
-        _rig.Run(1);
+        Rig.Run(1);
         Assert.Equal([true], a.Values);
-        Assert.Equal(loads, _rig.Sdk.LoadCount(AdFormat.Rewarded)); // no second reload from the dismissal
-        Assert.Contains(_rig.Events!.Events, e => e.Name == "Ads" && e.Parameters[0] == new Parameter("Video", "DoubleReward"));
+        Assert.Equal(loads, Rig.Sdk.LoadCount(AdFormat.Rewarded)); // no second reload from the dismissal
+        Assert.Contains(Rig.Events!.Events, e => e.Name == "Ads" && e.Parameters[0] == new Parameter("Video", "DoubleReward"));
     }
 
     [Fact]
     public void Closing_early_answers_false_and_loads_a_fresh_video()
     {
-        var ads = _rig.Ready();
-        var a = new Answers(_rig.Rt);
+        var ads = Rig.Ready();
+        var a = new Answers(Rig.Rt);
         ads.ShowRewardAd("DoubleReward", a.Callback);
-        _rig.Run(1);
-        _rig.Sdk.Presentation!.Close();
-        _rig.Run(0.5);
+        Rig.Run(1);
+        Rig.Sdk.Presentation!.Close();
+        Rig.Run(0.5);
         Assert.Equal([false], a.Values);
         Assert.True(ads.IsVideoLoaded);
-        Assert.Equal(2, _rig.Sdk.LoadCount(AdFormat.Rewarded));
+        Assert.Equal(2, Rig.Sdk.LoadCount(AdFormat.Rewarded));
     }
 
     [Fact]
     public void A_video_that_fails_to_open_answers_false_and_reloads_the_first_id_at_once()
     {
-        var ads = _rig.Ready(m => m.rewardedIds = ["video-1", "video-2"]);
-        _rig.Sdk.Settings.Rewarded.OpenFailure = 1;
-        var a = new Answers(_rig.Rt);
+        var ads = Rig.Ready(m => m.rewardedIds = ["video-1", "video-2"]);
+        Rig.Sdk.Settings.Rewarded.OpenFailure = 1;
+        var a = new Answers(Rig.Rt);
         ads.ShowRewardAd("DoubleReward", a.Callback);
-        _rig.Run(0.2);
+        Rig.Run(0.2);
         Assert.Equal([false], a.Values);
-        Assert.Equal(["video-1", "video-1"], _rig.LoadedIds(AdFormat.Rewarded));
+        Assert.Equal(["video-1", "video-1"], Rig.LoadedIds(AdFormat.Rewarded));
     }
 
     [Fact]
     public void The_time_scale_is_left_alone()
     {
-        var ads = _rig.Ready();
-        _rig.Rt.Time.TimeScale = 0.25f;
+        var ads = Rig.Ready();
+        Rig.Rt.Time.TimeScale = 0.25f;
         ads.ShowRewardAd("DoubleReward", _ => { });
-        Assert.Equal(0.25f, _rig.Rt.Time.TimeScale);
+        Assert.Equal(0.25f, Rig.Rt.Time.TimeScale);
     }
 }
 
@@ -449,17 +445,16 @@ public sealed class AppOpenTests : AdsTestBase
 {
     public AppOpenTests() => Use(AdsRig.OneAdapter);
 
-    private AdsRig _rig => Rig;
 
     [Fact]
     public void Asked_for_before_it_has_loaded_it_only_logs()
     {
-        var ads = _rig.Start();
-        _rig.Step();
+        var ads = Rig.Start();
+        Rig.Step();
         using var log = Log.Capture();
         ads.ShowAppOpen();
         Assert.Equal(["App-open is not loaded=>"], log.Lines);
-        Assert.Null(_rig.Sdk.Presentation);
+        Assert.Null(Rig.Sdk.Presentation);
     }
 
     [Theory]
@@ -467,49 +462,49 @@ public sealed class AppOpenTests : AdsTestBase
     [InlineData(0.5f)]
     public void Opening_and_closing_set_the_time_scale_to_one_and_each_starts_a_load(float before)
     {
-        var ads = _rig.Ready();
-        int loads = _rig.Sdk.LoadCount(AdFormat.AppOpen);
-        _rig.Rt.Time.TimeScale = before;
+        var ads = Rig.Ready();
+        int loads = Rig.Sdk.LoadCount(AdFormat.AppOpen);
+        Rig.Rt.Time.TimeScale = before;
         ads.ShowAppOpen();
-        Assert.Equal(before, _rig.Rt.Time.TimeScale); // a show alone changes nothing
-        var shown = _rig.Sdk.Presentation!;
-        _rig.Step();
-        Assert.Equal(1f, _rig.Rt.Time.TimeScale);
+        Assert.Equal(before, Rig.Rt.Time.TimeScale); // a show alone changes nothing
+        var shown = Rig.Sdk.Presentation!;
+        Rig.Step();
+        Assert.Equal(1f, Rig.Rt.Time.TimeScale);
         Assert.True(shown.Ad.IsDestroyed); // reloaded as soon as it opened, still on screen
         Assert.True(shown.IsOnScreen);
-        Assert.Equal(loads + 1, _rig.Sdk.LoadCount(AdFormat.AppOpen));
+        Assert.Equal(loads + 1, Rig.Sdk.LoadCount(AdFormat.AppOpen));
 
-        _rig.Rt.Time.TimeScale = before;
+        Rig.Rt.Time.TimeScale = before;
         shown.Close();
-        _rig.Run(0.1);
-        Assert.Equal(1f, _rig.Rt.Time.TimeScale);
-        Assert.Equal(loads + 2, _rig.Sdk.LoadCount(AdFormat.AppOpen));
+        Rig.Run(0.1);
+        Assert.Equal(1f, Rig.Rt.Time.TimeScale);
+        Assert.Equal(loads + 2, Rig.Sdk.LoadCount(AdFormat.AppOpen));
     }
 
     [Fact]
     public void Coming_back_to_the_foreground_shows_the_held_ad_once()
     {
-        var ads = _rig.Ready();
+        var ads = Rig.Ready();
         int shows = 0;
-        _rig.Sdk.PresentationStarted += _ => shows++;
-        _rig.Rt.Application.SetFocus(false);
-        _rig.Rt.Application.SetFocus(true);
-        _rig.Run(0.1);
+        Rig.Sdk.PresentationStarted += _ => shows++;
+        Rig.Rt.Application.SetFocus(false);
+        Rig.Rt.Application.SetFocus(true);
+        Rig.Run(0.1);
         Assert.Equal(1, shows);
-        Assert.Equal(AdFormat.AppOpen, _rig.Sdk.Presentation!.Format);
+        Assert.Equal(AdFormat.AppOpen, Rig.Sdk.Presentation!.Format);
     }
 
     [Fact]
     public void Coming_back_to_our_own_interstitial_does_not_stack_an_app_open_ad_on_it()
     {
-        var ads = _rig.Ready();
+        var ads = Rig.Ready();
         ads.ResetInterGap();
-        ads.ShowInterstitial(_ => _rig.Rt.Time.TimeScale = 1);
-        _rig.Step();
-        _rig.Rt.Application.SetFocus(false);
-        _rig.Rt.Application.SetFocus(true);
-        _rig.Run(0.1);
-        Assert.Equal(AdFormat.Interstitial, _rig.Sdk.Presentation!.Format);
+        ads.ShowInterstitial(_ => Rig.Rt.Time.TimeScale = 1);
+        Rig.Step();
+        Rig.Rt.Application.SetFocus(false);
+        Rig.Rt.Application.SetFocus(true);
+        Rig.Run(0.1);
+        Assert.Equal(AdFormat.Interstitial, Rig.Sdk.Presentation!.Format);
         Assert.Equal(0, ads.appOpenIndex);
     }
 }
@@ -519,7 +514,6 @@ public sealed class AdRevenueTests : AdsTestBase
 {
     public AdRevenueTests() => Use(AdsRig.OneAdapter).WithAnalytics();
 
-    private AdsRig _rig => Rig;
 
     public static TheoryData<string, long> Formats => new()
     {
@@ -534,9 +528,9 @@ public sealed class AdRevenueTests : AdsTestBase
     [MemberData(nameof(Formats))]
     public void Every_paid_event_reaches_the_revenue_report_in_micros(string format, long micros)
     {
-        var ads = _rig.Ready();
-        _rig.Run(2); // the standard banner has been visible long enough to pay
-        if (format != "Banner") _rig.Events!.Clear();
+        var ads = Rig.Ready();
+        Rig.Run(2); // the standard banner has been visible long enough to pay
+        if (format != "Banner") Rig.Events!.Clear();
         switch (format)
         {
             case "CustomBanner":
@@ -545,7 +539,7 @@ public sealed class AdRevenueTests : AdsTestBase
                 break;
             case "Inter":
                 ads.ResetInterGap();
-                ads.ShowInterstitial(_ => _rig.Rt.Time.TimeScale = 1);
+                ads.ShowInterstitial(_ => Rig.Rt.Time.TimeScale = 1);
                 break;
             case "Rewarded":
                 ads.ShowRewardAd("DoubleReward", _ => { });
@@ -554,9 +548,9 @@ public sealed class AdRevenueTests : AdsTestBase
                 ads.ShowAppOpen();
                 break;
         }
-        _rig.Run(1);
+        Rig.Run(1);
 
-        var e = Assert.Single(_rig.Revenue, r => r.Parameters[3].Text == format);
+        var e = Assert.Single(Rig.Revenue, r => r.Parameters[3].Text == format);
         Assert.Equal(
         [
             new Parameter("ad_platform", "AppLovin"),

@@ -10,13 +10,12 @@ namespace CityHaul.Tests.Ads;
 [Collection(SingletonCollection.Name)]
 public sealed class AdManagerStartTests : AdsTestBase
 {
-    private AdsRig _rig => Rig;
 
     [Fact]
     public void Start_sets_the_main_thread_option_first_then_consent_then_initialises_after_the_job()
     {
-        var ads = _rig.Start();
-        _rig.Step();
+        var ads = Rig.Start();
+        Rig.Step();
         Assert.Equal(
         [
             "RaiseAdEventsOnMainThread=True",
@@ -24,16 +23,16 @@ public sealed class AdManagerStartTests : AdsTestBase
             "Northwind.age_restricted_user=True",
             "Northwind.do_not_sell=True",
             "Bluepeak.gdpr.consent=True",
-        ], _rig.Sdk.CallLog);
+        ], Rig.Sdk.CallLog);
         Assert.True(ads.sdkInit!.IsPending);
 
         // The job takes 0.5 s; initialisation is delivered in the frame loop after it, also at time scale 0.
-        _rig.Rt.Time.TimeScale = 0;
+        Rig.Rt.Time.TimeScale = 0;
         while (true)
         {
-            _rig.Step();
-            bool jobDone = _rig.Jobs.Now - DateTimeOffset.MinValue >= TimeSpan.FromSeconds(0.5);
-            Assert.Equal(jobDone, _rig.Sdk.CallLog.Contains("Initialize"));
+            Rig.Step();
+            bool jobDone = Rig.Jobs.Now - DateTimeOffset.MinValue >= TimeSpan.FromSeconds(0.5);
+            Assert.Equal(jobDone, Rig.Sdk.CallLog.Contains("Initialize"));
             if (jobDone) break;
         }
         Assert.False(ads.sdkInit.IsPending);
@@ -73,18 +72,18 @@ public sealed class AdManagerStartTests : AdsTestBase
     [InlineData(0.5f)]
     public void The_gates_open_half_a_second_short_of_each_gap_in_game_time(float timeScale)
     {
-        var ads = _rig.Start();
-        _rig.Step();
-        double started = _rig.Rt.Time.Time;
+        var ads = Rig.Start();
+        Rig.Step();
+        double started = Rig.Rt.Time.Time;
         Assert.False(ads.InterGapEnd);
         Assert.False(ads.InterGapEnd2);
-        _rig.Rt.Time.TimeScale = timeScale;
+        Rig.Rt.Time.TimeScale = timeScale;
 
         double? first = null, second = null;
-        _rig.RunUntil(() =>
+        Rig.RunUntil(() =>
         {
-            if (ads.InterGapEnd && first == null) first = _rig.Rt.Time.Time - started;
-            if (ads.InterGapEnd2 && second == null) second = _rig.Rt.Time.Time - started;
+            if (ads.InterGapEnd && first == null) first = Rig.Rt.Time.Time - started;
+            if (ads.InterGapEnd2 && second == null) second = Rig.Rt.Time.Time - started;
             return second != null;
         }, 130 / timeScale);
         double frame = AdsRig.Frame * timeScale + 1e-6;
@@ -154,7 +153,7 @@ public sealed class AdManagerStartTests : AdsTestBase
     [Fact]
     public void With_test_ads_the_lists_are_never_read()
     {
-        var ads = _rig.Start(m =>
+        var ads = Rig.Start(m =>
         {
             m.useTestAds = true;
             m.appOpenIds = [];
@@ -168,7 +167,7 @@ public sealed class AdManagerStartTests : AdsTestBase
         Assert.Equal(TestAdUnits.Banner, AdManager.CustomBannerId);
         Assert.Equal(TestAdUnits.Interstitial, AdManager.InterstitialId);
         Assert.Equal(TestAdUnits.Rewarded, AdManager.VideoAdId);
-        _rig.Run(9);
+        Rig.Run(9);
         Assert.NotNull(ads._interAd);
         Assert.Equal("Test Ad", ads._interAd!.Creative.Label);
     }
@@ -181,7 +180,7 @@ public sealed class AdManagerStartTests : AdsTestBase
     [InlineData(9, "b")]
     public void Unit_ids_clamp_the_index_into_the_list(int index, string expected)
     {
-        var ads = _rig.Start(m => m.interIds = ["a", "b"]);
+        var ads = Rig.Start(m => m.interIds = ["a", "b"]);
         ads.interIdIndex = index;
         Assert.Equal(expected, AdManager.InterstitialId);
     }
@@ -189,17 +188,17 @@ public sealed class AdManagerStartTests : AdsTestBase
     [Fact]
     public void Two_ready_adapters_run_each_scheduled_operation_twice()
     {
-        var ads = _rig.Start();
-        _rig.Run(9);
-        var calls = _rig.Sdk.CallLog;
-        Assert.Equal(2, _rig.Sdk.LoadCount(AdFormat.AppOpen)); // back to back, both complete
+        var ads = Rig.Start();
+        Rig.Run(9);
+        var calls = Rig.Sdk.CallLog;
+        Assert.Equal(2, Rig.Sdk.LoadCount(AdFormat.AppOpen)); // back to back, both complete
         Assert.Equal(2, calls.Count(c => c == "Create banner 320x50 at Top"));
         Assert.Equal(2, calls.Count(c => c == "Create banner 300x250 at Top"));
         // The second run of each operation replaced the first one's view or load before it was delivered.
-        Assert.Equal(["banner-1", "box-1"], _rig.LoadedIds(AdFormat.Banner));
-        Assert.Single(_rig.LoadsOf(AdFormat.Interstitial));
-        Assert.Single(_rig.LoadsOf(AdFormat.Rewarded));
-        Assert.Equal(2, _rig.Sdk.Banners.Count);
+        Assert.Equal(["banner-1", "box-1"], Rig.LoadedIds(AdFormat.Banner));
+        Assert.Single(Rig.LoadsOf(AdFormat.Interstitial));
+        Assert.Single(Rig.LoadsOf(AdFormat.Rewarded));
+        Assert.Equal(2, Rig.Sdk.Banners.Count);
         Assert.True(ads.IsSdkInitialized);
         // Both app-open loads completed; the later one is held, with the service's four handlers.
         Assert.Equal(4, ads.appOpenAd!.HandlerCount);
@@ -225,18 +224,18 @@ public sealed class AdManagerStartTests : AdsTestBase
     [Fact]
     public void A_second_copy_vanishes_without_quitting_and_destroying_the_service_quits()
     {
-        var ads = _rig.Start();
-        _rig.Step();
-        var copy = _rig.Rt.CreateObject("Another AdManager");
+        var ads = Rig.Start();
+        Rig.Step();
+        var copy = Rig.Rt.CreateObject("Another AdManager");
         copy.AddComponent<AdManager>();
-        _rig.Step();
+        Rig.Step();
         Assert.Same(ads, AdManager.instance);
         Assert.True(copy.IsDestroyed);
-        Assert.False(_rig.Rt.Application.QuitRequested);
+        Assert.False(Rig.Rt.Application.QuitRequested);
 
         ads.GameObject.Destroy();
-        _rig.Step();
-        Assert.True(_rig.Rt.Application.QuitRequested);
+        Rig.Step();
+        Assert.True(Rig.Rt.Application.QuitRequested);
         Assert.False(ads.sdkInit!.IsPending);
     }
 }

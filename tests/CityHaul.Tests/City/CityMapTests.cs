@@ -3,7 +3,7 @@ using CityHaul.Engine;
 using CityHaul.Engine.Animation;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.Rendering;
-using CityHaul.Game.Scenes.City;
+using CityHaul.Game.Worlds.City;
 
 namespace CityHaul.Tests.City;
 

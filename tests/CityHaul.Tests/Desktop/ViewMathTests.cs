@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityHaul.Desktop.Rendering;
-using Transform = CityHaul.Engine.Transform;
 using Raymath = Raylib_cs.Raymath;
+using Transform = CityHaul.Engine.Transform;
 
 namespace CityHaul.Tests.Desktop;
 
@@ -101,7 +101,7 @@ public sealed class ViewMathTests
     private static void AssertNear(Matrix4x4 expected, Matrix4x4 actual)
     {
         for (int r = 0; r < 4; r++)
-        for (int c = 0; c < 4; c++)
-            Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"[{r},{c}] expected {expected[r, c]}, got {actual[r, c]}\n{expected}\n{actual}");
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-4f, $"[{r},{c}] expected {expected[r, c]}, got {actual[r, c]}\n{expected}\n{actual}");
     }
 }

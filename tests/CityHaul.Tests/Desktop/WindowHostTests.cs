@@ -26,11 +26,11 @@ public sealed class WindowHostTests
             Assert.True(image.Width >= 320 && image.Height >= 180, $"{image.Width}x{image.Height}");
             var seen = new HashSet<(byte, byte, byte)>();
             for (int y = 0; y < image.Height; y += 8)
-            for (int x = 0; x < image.Width; x += 8)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                seen.Add((c.R, c.G, c.B));
-            }
+                for (int x = 0; x < image.Width; x += 8)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    seen.Add((c.R, c.G, c.B));
+                }
             Assert.True(seen.Count >= 16, $"the frame is (nearly) one flat colour: {seen.Count} distinct colours");
         }
         finally

@@ -5,7 +5,6 @@ using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
-using CityHaul.Game.Scenes;
 
 namespace CityHaul.Tests.Game;
 

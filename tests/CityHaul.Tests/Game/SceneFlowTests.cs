@@ -4,7 +4,6 @@ using CityHaul.Engine.Input;
 using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
-using CityHaul.Game.Scenes;
 
 namespace CityHaul.Tests.Game;
 

@@ -7,8 +7,8 @@ using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
+using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Scenes;
-using CityHaul.Game.Scenes.Levels;
 using CityHaul.Tests.Game;
 
 namespace CityHaul.Tests.Levels;

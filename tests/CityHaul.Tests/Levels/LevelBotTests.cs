@@ -5,9 +5,10 @@ using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.App;
+using CityHaul.Game.Autoplay;
 using CityHaul.Game.Gameplay.City;
+using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Scenes;
-using CityHaul.Game.Scenes.Levels;
 using CityHaul.Tests.Game;
 using Xunit.Abstractions;
 

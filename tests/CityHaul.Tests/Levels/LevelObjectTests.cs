@@ -4,7 +4,6 @@ using CityHaul.Engine.Animation;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.Storage;
 using CityHaul.Engine.Timeline;
-using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Tests.Game;
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Text;
 using System.Text.Json;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Storage;

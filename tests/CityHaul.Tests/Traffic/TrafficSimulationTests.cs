@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Packages.Traffic;
 

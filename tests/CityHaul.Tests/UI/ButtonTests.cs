@@ -1,4 +1,3 @@
-using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Tests.Vehicles;
 

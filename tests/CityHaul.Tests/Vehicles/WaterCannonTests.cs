@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityHaul.Engine;
 using CityHaul.Engine.Input;
 using CityHaul.Engine.Physics;
 using CityHaul.Packages.Vehicles;

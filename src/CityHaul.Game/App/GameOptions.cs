@@ -1,0 +1,25 @@
+namespace CityHaul.Game.App;
+
+/// <summary>How the host asked the game to start.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Show the frame-rate and memory overlays from the start (F3 toggles them).</summary>
+    public bool Diagnostics { get; init; }
+    public int StartScene { get; init; }
+    public bool Headless { get; init; }
+
+    /// <summary>A city level index to store as chosen before the first scene (the menu's choice, from the command line).</summary>
+    public int? Level { get; init; }
+
+    /// <summary>A vehicle index to store as chosen before the first scene.</summary>
+    public int? Vehicle { get; init; }
+
+    /// <summary>Holds the accelerator key down for the whole run.</summary>
+    public bool Throttle { get; init; }
+
+    /// <summary>The level bot plays each city level; a headless run quits with the result (0 won, 3 lost).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
+    public string? AdsDemoDirectory { get; init; }
+}

@@ -1,0 +1,63 @@
+using CityHaul.Engine;
+using CityHaul.Game.Ads;
+using CityHaul.Game.Autoplay;
+using CityHaul.Game.Diagnostics;
+using CityHaul.Game.Scenes;
+
+namespace CityHaul.Game.App;
+
+/// <summary>Registers the game's four scenes and its engine-wide pieces on a runtime.</summary>
+public static class GameSetup
+{
+    public static void Configure(Runtime runtime, GameOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        runtime.Scenes.Register(SceneIndex.Splash, new SplashScene());
+        runtime.Scenes.Register(SceneIndex.Menu, new MenuScene());
+        runtime.Scenes.Register(SceneIndex.City, new CityScene());
+        runtime.Scenes.Register(SceneIndex.OffRoad, new OffRoadScene());
+        DiagnosticsOverlay.Create(runtime, options.Diagnostics);
+        runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
+        StoreSelections(runtime, options);
+        // Starting past the splash (a developer's or a bot's run): the services the splash would have made.
+        if (options.StartScene != SceneIndex.Splash) SplashScene.CreateServices(runtime);
+        if (options.Throttle)
+        {
+            var hands = runtime.CreateObject("ScriptedThrottle");
+            hands.AddComponent<ScriptedThrottle>();
+            hands.IsPersistent = true;
+        }
+        if (options.Autoplay)
+        {
+            var bot = runtime.CreateObject("LevelBot");
+            bot.AddComponent<LevelBot>(b => b.QuitWithResult = options.Headless);
+            bot.IsPersistent = true;
+        }
+        if (options.AdsDemoDirectory is { } folder)
+        {
+            var demo = runtime.CreateObject("AdsDemo");
+            demo.AddComponent<AdsDemo>(d =>
+            {
+                d.outputDirectory = folder;
+                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            demo.IsPersistent = true;
+        }
+    }
+
+    /// <summary>Stores the command line's choices through the progress accessor, as the menu would.</summary>
+    private static void StoreSelections(Runtime runtime, GameOptions options)
+    {
+        if (options.Level is null && options.Vehicle is null) return;
+        var holder = runtime.CreateObject("CommandLineSelections");
+        var prefs = holder.AddComponent<PrefManager>();
+        if (options.Level is int level)
+        {
+            prefs.Select_LevelPref = level;
+            prefs.SElectedMode = PrefKeys.ModeCity;
+        }
+        if (options.Vehicle is int vehicle) prefs.SelectVehiclePref = vehicle;
+        holder.Destroy();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using CityHaul.Engine;
+using CityHaul.Engine.Physics;
+using CityHaul.Engine.Rendering;
+using CityHaul.Game.Gameplay.City;
+using CityHaul.Game.Worlds.City;
+using CityHaul.Packages.Minimap;
+
+namespace CityHaul.Game.Gameplay.Levels;
+
+/// <summary>
+/// Building blocks for the city levels, all made of the generic level objects: checkpoints (a trigger volume
+/// with a beacon and a minimap marker), timers, and the completion that ends a level once.
+/// </summary>
+public sealed class LevelKit
+{
+    public static readonly Color BeaconColor = new(1f, 0.75f, 0.15f, 0.45f);
+    private static readonly Mesh BeaconMesh = MakeBeacon();
+
+    public LevelKit(Runtime runtime, CityMap map, GameManager gm, UiManager ui, int index, GameObject activity)
+    {
+        Runtime = runtime;
+        Map = map;
+        Gm = gm;
+        Ui = ui;
+        Index = index;
+        Activity = activity;
+    }
+
+    public Runtime Runtime { get; }
+    public CityMap Map { get; }
+    public GameManager Gm { get; }
+    public UiManager Ui { get; }
+    public int Index { get; }
+    /// <summary>The level's activity object; everything the level makes hangs under it.</summary>
+    public GameObject Activity { get; }
+
+    private Minimap? Minimap => Gm.miniMap;
+
+    /// <summary>
+    /// A checkpoint at <paramref name="position"/>: inactive until switched on; while active it shows a beacon and a
+    /// minimap marker, and when the player drives in it runs <paramref name="reached"/> once and switches itself off.
+    /// </summary>
+    public GameObject Checkpoint(string name, Vector3 position, float size, Action reached, bool active = false)
+    {
+        var go = Runtime.CreateObject(name, Activity.Transform, active);
+        go.Transform.Position = position;
+        go.AddComponent<BoxCollider>(b => { b.IsTrigger = true; b.Size = new Vector3(size, 4f, size); b.Center = new Vector3(0, 2f, 0); });
+        var beacon = Runtime.CreateObject("Beacon", go.Transform);
+        beacon.AddComponent<MeshRenderer>(r => { r.Mesh = BeaconMesh; r.Material = new Material(BeaconColor, "beacon") { Unlit = true }; });
+        beacon.AddComponent<Rotator>(r => { r.speed = 45f; r.iscamera = true; });
+        go.AddComponent<MarkerWhileActive>(m => m.map = Minimap);
+        var trigger = go.AddComponent<Trigger>(t => t.TagName = "Player");
+        trigger.Enter_Event.Bind(() =>
+        {
+            if (!go.ActiveSelf) return;
+            go.SetActive(false);
+            reached();
+        });
+        return go;
+    }
+
+    /// <summary>A countdown for the level (fails it through the screen controller at zero); returns its object.</summary>
+    public LevelTimer Timer(float seconds)
+    {
+        var go = Runtime.CreateObject("Timer", Activity.Transform, active: false);
+        return go.AddComponent<LevelTimer>(t => t.totalTime = seconds);
+    }
+
+    /// <summary>
+    /// Wins the level exactly once: the timer stops and the completion trigger is spent, then
+    /// <see cref="UiManager.LevelComplete"/>.
+    /// </summary>
+    public Action Complete(LevelTimer? timer)
+    {
+        bool done = false;
+        return () =>
+        {
+            if (done) return;
+            done = true;
+            if (timer != null) timer.GameObject.SetActive(false);
+            Ui.LevelComplete();
+        };
+    }
+
+    /// <summary>Shows the level's objective line on the city screen.</summary>
+    public void ShowObjective(string text) => ObjectiveBoard.Show(Runtime, text);
+
+    private static Mesh MakeBeacon()
+    {
+        var b = new MeshBuilder();
+        b.Cylinder(new Vector3(0, 6f, 0), Vector3.UnitY, 2.2f, 12f, 16, Color.White);
+        b.Cone(new Vector3(0, 13.5f, 0) + new Vector3(0, 1.5f, 0), 1.4f, -3f, 8, Color.White);
+        return b.Build("beacon");
+    }
+}
