@@ -34,6 +34,8 @@ public static class CommandLine
         Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen city level before starting", (o, n) => o.Level = n),
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
+        Text("--stats", "PATH", "window: write the frame figures (CPU, draws, frame-time percentiles) as JSON to PATH at quit", (o, s) => o.StatsPath = s),
+        Flag("--fixed-step", "window: advance game time by 1/60 s every frame, whatever the frame took (benchmarks)", o => o.FixedStep = true),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 
@@ -84,6 +86,8 @@ public static class CommandLine
         if (options.ShowHelp) return new(options, null);
         if (options.Headless && options.ScreenshotPath is not null)
             return Fail("--screenshot needs a window and cannot be used with --headless");
+        if (options.Headless && options.StatsPath is not null)
+            return Fail("--stats measures a window and cannot be used with --headless");
         return new(options, null);
     }
 

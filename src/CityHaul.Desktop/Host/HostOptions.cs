@@ -39,6 +39,12 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>JSON file that receives the window run's frame figures at quit; null for none.</summary>
+    public string? StatsPath { get; set; }
+
+    /// <summary>With a window, game time moves 1/60 s per frame (repeatable benchmark runs).</summary>
+    public bool FixedStep { get; set; }
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {

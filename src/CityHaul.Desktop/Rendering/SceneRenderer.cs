@@ -62,6 +62,7 @@ public sealed class SceneRenderer : IDisposable
     public bool IsLit => _lit.IsCustom;
 
     public int DrawnLastFrame { get; private set; }
+    public int TrianglesLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
     /// <summary>Whether the nearest point of the bounds lies beyond the renderer's cull distance (0: never).</summary>
@@ -80,6 +81,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _frame++;
         DrawnLastFrame = 0;
+        TrianglesLastFrame = 0;
         CulledLastFrame = 0;
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
@@ -205,6 +207,7 @@ public sealed class SceneRenderer : IDisposable
         _lit.SetSurface(material.Color, material.Emission, material.Specular, material.Unlit);
         Raylib.DrawMesh(gpu, _lit.Material, ViewMath.ToRaylib(model));
         DrawnLastFrame++;
+        TrianglesLastFrame += gpu.TriangleCount;
     }
 
     private void DrawSky(SkyMaterial sky, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect,
