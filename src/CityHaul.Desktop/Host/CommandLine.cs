@@ -34,6 +34,7 @@ public static class CommandLine
         Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen city level before starting", (o, n) => o.Level = n),
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
+        Int("--quality", "N", 0, 2, "graphics quality 0 low, 1 medium, 2 high (default: low on a software renderer, else high)", (o, n) => o.Quality = n),
         Text("--stats", "PATH", "window: write the frame figures (CPU, draws, frame-time percentiles) as JSON to PATH at quit", (o, s) => o.StatsPath = s),
         Flag("--fixed-step", "window: advance game time by 1/60 s every frame, whatever the frame took (benchmarks)", o => o.FixedStep = true),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),

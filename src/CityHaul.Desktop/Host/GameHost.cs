@@ -75,7 +75,7 @@ public sealed class GameHost
         {
             runtime.Application.DataDirectory = dataDirectory;
             runtime.Application.IsHeadless = _options.Headless;
-            if (!_options.Headless) return RunWindowed(game, probe.Multisample, dataDirectory);
+            if (!_options.Headless) return RunWindowed(game, probe, dataDirectory);
 
             game.AttachSystems();
             game.StartScene(_options);
@@ -92,9 +92,10 @@ public sealed class GameHost
 
     // Kept apart so a headless run never loads the graphics types.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int RunWindowed(GameLifetime game, bool multisample, string dataDirectory)
+    private int RunWindowed(GameLifetime game, DisplayProbe.Result probe, string dataDirectory)
     {
-        if (!Window.TryOpen(_options.Diagnostics, multisample, out var problem)) return FailNoWindow(problem ?? "unknown reason");
+        if (!Window.TryOpen(_options.Diagnostics, probe.Multisample, out var problem)) return FailNoWindow(problem ?? "unknown reason");
+        ChooseQuality(game.Runtime.Render, probe.Software);
         SceneRenderer? renderer = null;
         try
         {
@@ -121,6 +122,15 @@ public sealed class GameHost
             if (renderer is not null) Shutdown("renderer", renderer.Dispose);
             Shutdown("window", Window.Close);
         }
+    }
+
+    /// <summary>--quality when given; else Low on a CPU renderer, where every pixel costs, and High elsewhere.</summary>
+    private void ChooseQuality(Engine.Rendering.RenderSettings render, bool software)
+    {
+        int level = _options.Quality ?? (software ? 0 : render.QualityNames.Length - 1);
+        render.QualityLevel = level;
+        Log.Info($"Graphics quality {render.QualityNames[level]}: the world drawn at {render.RenderScale:P0} of the window" +
+            (_options.Quality is null && software ? " (software renderer)" : ""));
     }
 
     /// <summary>The runtime and its services from the game's setup to their shutdown (once).</summary>

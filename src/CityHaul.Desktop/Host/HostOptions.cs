@@ -39,6 +39,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Graphics quality level; null lets the host choose by the renderer.</summary>
+    public int? Quality { get; set; }
+
     /// <summary>JSON file that receives the window run's frame figures at quit; null for none.</summary>
     public string? StatsPath { get; set; }
 

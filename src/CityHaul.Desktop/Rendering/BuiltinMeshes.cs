@@ -53,4 +53,41 @@ internal static class BuiltinMeshes
         mesh.Set(positions, normals, [.. indices], colors);
         return mesh;
     }
+
+    /// <summary>
+    /// A headlight's pool on the ground: a fan in the xz plane from the origin along -z to z = -1, x within ±1 at
+    /// the far end. Alpha carries the brightness: brightest just ahead, fading along and towards the edges.
+    /// </summary>
+    public static EngineMesh LightPool(int across, int along)
+    {
+        int cols = across + 1, rows = along + 1;
+        var positions = new Vector3[cols * rows];
+        var normals = new Vector3[positions.Length];
+        var colors = new Color[positions.Length];
+        for (int r = 0; r < rows; r++)
+        {
+            float t = r / (float)along;
+            float half = 0.3f + 0.7f * t;
+            for (int c = 0; c < cols; c++)
+            {
+                float u = c / (float)across * 2f - 1f;
+                float fade = MathF.Min(1f, t * 6f) * MathF.Pow(1f - t, 1.6f) * (1f - u * u);
+                positions[r * cols + c] = new Vector3(u * half, 0f, -t);
+                colors[r * cols + c] = Color.White.WithAlpha(fade);
+            }
+        }
+        Array.Fill(normals, Vector3.UnitY);
+        var indices = new ushort[across * along * 6];
+        int k = 0;
+        for (int r = 0; r < along; r++)
+            for (int c = 0; c < across; c++)
+            {
+                ushort a = (ushort)(r * cols + c), b = (ushort)(a + 1), d = (ushort)(a + cols), e = (ushort)(d + 1);
+                indices[k++] = a; indices[k++] = d; indices[k++] = b;
+                indices[k++] = b; indices[k++] = d; indices[k++] = e;
+            }
+        var mesh = new EngineMesh("light pool");
+        mesh.Set(positions, normals, indices, colors);
+        return mesh;
+    }
 }

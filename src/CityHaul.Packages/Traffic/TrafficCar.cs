@@ -45,6 +45,7 @@ public sealed class TrafficCar : Component
     internal TrafficManager? Owner;
     internal Rigidbody Body = null!;
     internal MeshRenderer[] Renderers = [];
+    internal SpotLight? Headlight;
     internal int PoolIndex;
     internal uint Rng;
     internal float DriverFactor = 1f;

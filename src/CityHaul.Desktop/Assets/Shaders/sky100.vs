@@ -1,7 +1,7 @@
 #version 100
 precision mediump float;
 
-// A full-screen quad in clip space; each corner carries the camera ray through it.
+// A full-screen quad in clip space at the far plane; each corner carries the camera ray through it.
 attribute vec3 vertexPosition;
 
 uniform vec3 camRight;
@@ -14,5 +14,6 @@ varying vec3 ray;
 void main()
 {
     ray = camForward + camRight * (vertexPosition.x * tanHalfFov.x) + camUp * (vertexPosition.y * tanHalfFov.y);
-    gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+    // At the far plane: drawn after the world, it fills only the pixels nothing else covered.
+    gl_Position = vec4(vertexPosition.xy, 0.9999995, 1.0);
 }

@@ -194,22 +194,22 @@ internal sealed partial class CityBuild
         var scenery = Child("Scenery");
         // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
         const float DetailDistance = 170f;
-        void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f)
+        void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0)
         {
             foreach (var mesh in sink.Finish())
             {
                 var go = _rt.CreateObject(mesh.Name, parent.Transform);
-                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cullDistance; });
+                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cullDistance; r.DrawOrder = drawOrder; });
             }
         }
-        // Order matters for paint and windows: they sit a few cm over the surface drawn before them.
+        // Paint and windows sit a few cm over the surface under them, so they draw after it (a tie goes to them).
         Add(_terrain, m.Terrain, scenery);
         Add(_streets, m.Streets, scenery);
-        Add(_paint, m.Paint, scenery, DetailDistance);
+        Add(_paint, m.Paint, scenery, DetailDistance, drawOrder: 1);
         Add(_water, m.Water, scenery);
         Add(_walls, m.Walls, scenery);
-        Add(_glass, m.Glass, scenery);
-        Add(_litGlass, m.LitGlass, scenery);
+        Add(_glass, m.Glass, scenery, drawOrder: 1);
+        Add(_litGlass, m.LitGlass, scenery, drawOrder: 1);
         Add(_props, m.Props, scenery, DetailDistance);
         Add(_lamps, m.Lamps, scenery, DetailDistance);
         Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f);
