@@ -28,7 +28,9 @@ public sealed class SceneRenderer : IDisposable
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.DistanceSq.CompareTo(b.DistanceSq);
 
     private readonly GpuMeshCache _meshes = new();
-    private readonly LitProgram _lit;
+    private readonly LitProgram _litFull;
+    private readonly LitProgram _litFast;
+    private LitProgram _lit;
     private readonly SkyProgram? _sky;
     private readonly RlMesh _skyQuad;
     private readonly RlMesh _blobDisc;
@@ -71,7 +73,9 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _lit = LitProgram.Load();
+        _litFull = LitProgram.Load();
+        _litFast = LitProgram.Load("lit_fast");
+        _lit = _litFull;
         _sky = SkyProgram.Load();
         _skyQuad = UploadStatic(BuiltinMeshes.ScreenQuad());
         _blobDisc = UploadStatic(BuiltinMeshes.SoftDisc(24));
@@ -82,7 +86,7 @@ public sealed class SceneRenderer : IDisposable
     public Func<Vector3, float>? GroundHeightAt { get; set; }
 
     /// <summary>False when the lit program failed to compile and raylib's plain one is drawing.</summary>
-    public bool IsLit => _lit.IsCustom;
+    public bool IsLit => _litFull.IsCustom;
 
     public int DrawnLastFrame { get; private set; }
     public int TrianglesLastFrame { get; private set; }
@@ -167,6 +171,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
+        // Low quality lights per vertex: on a software renderer the per-pixel work is most of the frame.
+        _lit = rs.QualityLevel == 0 && _litFast.IsCustom ? _litFast : _litFull;
         HemisphereAmbient(rs, out var ambientSky, out var ambientGround);
         _lit.SetFrame(sun, sunColor, ambientSky, ambientGround, camPos, ShaderFiles.Rgb(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd));
         _lights.Pick(rs, camPos, _frustum);
@@ -175,6 +181,7 @@ public sealed class SceneRenderer : IDisposable
         int transparentCount = 0;
         int blobCount = 0;
         var renderers = rs.Renderers;
+        float detailScale = rs.DetailDistanceScale;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -192,7 +199,7 @@ public sealed class SceneRenderer : IDisposable
 
             ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out var min, out var max);
             float nearestSq = Vector3.DistanceSquared(Vector3.Clamp(camPos, min, max), camPos);
-            if (!_frustum.Intersects(min, max) || TooFar(r.CullDistance, nearestSq))
+            if (!_frustum.Intersects(min, max) || TooFar(r.CullDistance * detailScale, nearestSq))
             {
                 CulledLastFrame++;
                 continue;
@@ -435,6 +442,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_blobDisc);
         Raylib.UnloadMesh(_poolMesh);
         _sky?.Dispose();
-        _lit.Dispose();
+        _litFast.Dispose();
+        _litFull.Dispose();
     }
 }

@@ -68,9 +68,10 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>False when running on raylib's plain program (no light, no fog), which still shows shapes.</summary>
     public bool IsCustom { get; }
 
-    public static LitProgram Load()
+    /// <summary>"lit" shades per pixel; "lit_fast" lights per vertex for the low quality level.</summary>
+    public static LitProgram Load(string name = "lit")
     {
-        var shader = ShaderFiles.Load("lit");
+        var shader = ShaderFiles.Load(name);
         return shader is { } s ? new LitProgram(s, true) : new LitProgram(DefaultShader(), false);
     }
 

@@ -49,6 +49,11 @@ public sealed class RenderSettings
     /// </summary>
     public float[] QualityRenderScales { get; } = [0.5f, 0.75f, 1f];
 
+    /// <summary>Multiplies every renderer's cull distance, per quality level: lower quality drops small detail sooner.</summary>
+    public float[] QualityDetailScales { get; } = [0.65f, 0.85f, 1f];
+
+    public float DetailDistanceScale => QualityDetailScales[Math.Clamp(QualityLevel, 0, QualityDetailScales.Length - 1)];
+
     /// <summary>The render scale of the current <see cref="QualityLevel"/>.</summary>
     public float RenderScale => Math.Clamp(QualityRenderScales[Math.Clamp(QualityLevel, 0, QualityRenderScales.Length - 1)], 0.25f, 1f);
 

@@ -90,16 +90,16 @@ internal sealed partial class CityBuild
     private GameObject _colGround = null!, _colCurbs = null!, _colBuildings = null!, _colProps = null!, _colWalls = null!;
 
     // One sink per material.
-    private readonly MeshSink _terrain = new("terrain");
+    private readonly MeshSink _terrain = new("terrain", cellSize: 2 * MeshSink.CityCell);
     private readonly MeshSink _streets = new("streets", quadrants: true);
     private readonly MeshSink _paint = new("paint", quadrants: true);
     private readonly MeshSink _walls = new("walls", quadrants: true);
-    private readonly MeshSink _glass = new("glass", quadrants: true);
-    private readonly MeshSink _litGlass = new("lit_glass", quadrants: true);
+    private readonly MeshSink _glass = new("glass", quadrants: true, gridCells: 8);
+    private readonly MeshSink _litGlass = new("lit_glass", quadrants: true, gridCells: 8);
     private readonly MeshSink _foliage = new("foliage", quadrants: true, gridCells: 8);
     private readonly MeshSink _props = new("props", quadrants: true, gridCells: 8);
-    private readonly MeshSink _lamps = new("lamps");
-    private readonly MeshSink _water = new("water");
+    private readonly MeshSink _lamps = new("lamps", quadrants: true, gridCells: 8);
+    private readonly MeshSink _water = new("water", quadrants: true);
     private readonly MeshSink _glow = new("glow");
 
     private readonly List<AreaRect> _roadRects = [];
@@ -194,6 +194,7 @@ internal sealed partial class CityBuild
         var scenery = Child("Scenery");
         // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
         const float DetailDistance = 170f;
+        const float WindowDistance = 320f;
         void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0)
         {
             foreach (var mesh in sink.Finish())
@@ -208,8 +209,9 @@ internal sealed partial class CityBuild
         Add(_paint, m.Paint, scenery, DetailDistance, drawOrder: 1);
         Add(_water, m.Water, scenery);
         Add(_walls, m.Walls, scenery);
-        Add(_glass, m.Glass, scenery, drawOrder: 1);
-        Add(_litGlass, m.LitGlass, scenery, drawOrder: 1);
+        // Windows are most of a building's triangles; far off, under the fog, the wall alone stands for it.
+        Add(_glass, m.Glass, scenery, WindowDistance, drawOrder: 1);
+        Add(_litGlass, m.LitGlass, scenery, WindowDistance, drawOrder: 1);
         Add(_props, m.Props, scenery, DetailDistance);
         Add(_lamps, m.Lamps, scenery, DetailDistance);
         Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f);

@@ -1,55 +1,58 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
+using CityHaul.Game.Worlds.City;
 
-namespace CityHaul.Game.Worlds.City;
+namespace CityHaul.Game.Worlds;
 
 /// <summary>
 /// Collects pieces of one material into as few meshes as the 16-bit index limit allows: a new mesh starts
-/// only when the current one would overflow. Pieces land in one of a few spatial cells so that the camera
-/// can cull the far side of the city.
+/// only when the current one would overflow. With a cell size, pieces land in square cells of that size by
+/// where they are, however big the world, so the camera can cull what it does not see and far detail by
+/// distance; the number of meshes drawn then follows the view, not the world's size.
 /// </summary>
 internal sealed class MeshSink
 {
     private const int MaxVertices = 64000;
+
+    /// <summary>The cell of the city's 4 x 4 grid over its 480 m, kept for the city's look and draw counts.</summary>
+    public const float CityCell = 120f;
+
     private readonly string _name;
     private readonly float _split;
-    private readonly MeshBuilder[] _cells;
+    private readonly float _cellSize;
+    private readonly Dictionary<(int X, int Z), MeshBuilder> _cells = [];
     private readonly List<Mesh> _done = [];
 
-    // Cells of the spatial grid: a chase camera sees a few of them, so culling drops most of the city.
-    private const float GridMin = -240f;
-    private const float GridSpan = 480f;
-    private readonly int _gridCells;
-    private readonly float _cellSize;
-
     /// <summary>
-    /// With <paramref name="quadrants"/>, pieces go to one cell of a grid over the map by their x and z: 4 x 4,
-    /// or <paramref name="gridCells"/> a side for dense small detail that is culled by distance.
+    /// With <paramref name="quadrants"/>, pieces go to cells of <see cref="CityCell"/> (or of 480 m /
+    /// <paramref name="gridCells"/> for dense small detail culled by distance); <paramref name="cellSize"/>
+    /// sets the size outright. Without either, everything shares one set of meshes.
     /// </summary>
-    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4)
+    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4, float cellSize = 0f)
     {
         _name = name;
         _split = split;
-        _gridCells = quadrants ? gridCells : 1;
-        _cellSize = GridSpan / _gridCells;
-        _cells = new MeshBuilder[_gridCells * _gridCells];
-        for (int i = 0; i < _cells.Length; i++) _cells[i] = new MeshBuilder();
+        _cellSize = cellSize > 0f ? cellSize : quadrants ? 4 * CityCell / Math.Max(gridCells, 1) : 0f;
     }
 
-    private int Cell(float v) => Math.Clamp((int)MathF.Floor((v - GridMin) / _cellSize), 0, _gridCells - 1);
+    // The city's grid started at -240 m; cells stay aligned to it so the city's meshes split where they did.
+    private const float Origin = -240f;
+
+    private (int, int) Cell(Vector3 at) => _cellSize <= 0f ? (0, 0)
+        : ((int)MathF.Floor((at.X - _split - Origin) / _cellSize), (int)MathF.Floor((at.Z - _split - Origin) / _cellSize));
 
     /// <summary>Where the next pieces go (their rough centre picks the cell).</summary>
     public Vector3 At { get; set; }
 
     private MeshBuilder Take(int vertices)
     {
-        int i = _cells.Length == 1 ? 0 : Cell(At.X - _split) + _gridCells * Cell(At.Z - _split);
-        var b = _cells[i];
+        var key = Cell(At);
+        if (!_cells.TryGetValue(key, out var b)) _cells[key] = b = new MeshBuilder();
         if (b.VertexCount + vertices > MaxVertices)
         {
             _done.Add(b.Build($"{_name}{_done.Count}"));
-            b = _cells[i] = new MeshBuilder();
+            _cells[key] = b = new MeshBuilder();
         }
         return b;
     }
@@ -107,9 +110,12 @@ internal sealed class MeshSink
 
     public List<Mesh> Finish()
     {
-        foreach (var b in _cells)
-            if (b.VertexCount > 0) _done.Add(b.Build($"{_name}{_done.Count}"));
-        for (int i = 0; i < _cells.Length; i++) _cells[i] = new MeshBuilder();
+        // Row by row, so the same world gives the same meshes in the same order.
+        var keys = new List<(int X, int Z)>(_cells.Keys);
+        keys.Sort(static (a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
+        foreach (var key in keys)
+            if (_cells[key].VertexCount > 0) _done.Add(_cells[key].Build($"{_name}{_done.Count}"));
+        _cells.Clear();
         return _done;
     }
 }
