@@ -7,14 +7,27 @@ namespace CityHaul.Desktop.Rendering;
 /// <summary>The renderer's own helper shapes.</summary>
 internal static class BuiltinMeshes
 {
-    /// <summary>Two triangles covering clip space (x, y in -1..1).</summary>
-    public static EngineMesh ScreenQuad()
+    /// <summary>A grid of <paramref name="cells"/> × <paramref name="cells"/> quads covering clip space (x, y in -1..1), facing +z.</summary>
+    public static EngineMesh ScreenGrid(int cells)
     {
-        var mesh = new EngineMesh("screen quad");
-        mesh.Set(
-            [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
-            [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-            [0, 1, 2, 0, 2, 3]);
+        int side = cells + 1;
+        var positions = new Vector3[side * side];
+        var normals = new Vector3[positions.Length];
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                positions[y * side + x] = new Vector3(x * 2f / cells - 1f, y * 2f / cells - 1f, 0f);
+        Array.Fill(normals, Vector3.UnitZ);
+        var indices = new ushort[cells * cells * 6];
+        int k = 0;
+        for (int y = 0; y < cells; y++)
+            for (int x = 0; x < cells; x++)
+            {
+                ushort a = (ushort)(y * side + x), b = (ushort)(a + 1), c = (ushort)(a + side + 1), d = (ushort)(a + side);
+                indices[k++] = a; indices[k++] = b; indices[k++] = c;
+                indices[k++] = a; indices[k++] = c; indices[k++] = d;
+            }
+        var mesh = new EngineMesh("screen grid");
+        mesh.Set(positions, normals, indices);
         return mesh;
     }
 

@@ -77,7 +77,7 @@ public sealed class SceneRenderer : IDisposable
         _litFast = LitProgram.Load("lit_fast");
         _lit = _litFull;
         _sky = SkyProgram.Load();
-        _skyQuad = UploadStatic(BuiltinMeshes.ScreenQuad());
+        _skyQuad = UploadStatic(BuiltinMeshes.ScreenGrid(24));
         _blobDisc = UploadStatic(BuiltinMeshes.SoftDisc(24));
         _poolMesh = UploadStatic(BuiltinMeshes.LightPool(8, 6));
     }
