@@ -23,6 +23,12 @@ public static class RichText
 
     public static void Parse(string text, List<RichTextRun> into)
     {
+        // Plain text (a timer, a cash figure) is one run of itself: nothing to build, nothing allocated.
+        if (text.IndexOf('<') < 0)
+        {
+            if (text.Length > 0) into.Add(new RichTextRun(text));
+            return;
+        }
         var sb = new StringBuilder();
         var colors = new List<Color>();
         var sizes = new List<float>();

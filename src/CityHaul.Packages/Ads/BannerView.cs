@@ -107,12 +107,15 @@ public sealed class BannerView
         _visibleSeconds += dt;
         if (_visibleSeconds + 1e-9 < _sdk.Settings.BannerImpressionDelay) return;
         _impressionCounted = true;
-        var value = _sdk.PaidValue(AdFormat.Banner);
+        RaiseImpression(_sdk.PaidValue(AdFormat.Banner));
+    }
+
+    // Apart from Tick: a lambda capturing a local there made its closure on every call, early returns included.
+    private void RaiseImpression(AdValue value) =>
         _sdk.Raise(() =>
         {
             if (IsDestroyed) return;
             ImpressionRecorded?.Invoke();
             Paid?.Invoke(value);
         });
-    }
 }

@@ -16,6 +16,15 @@ public sealed class LevelTimer : Component
     public static Action? OffRoadLevelFailed;
 
     private float _shown = float.NaN;
+    // Every text the countdown will show, made before it starts, so the running level allocates nothing.
+    private string[] _texts = [];
+
+    protected override void Start()
+    {
+        int count = (int)Math.Clamp(MathF.Ceiling(totalTime) + 1f, 0f, 100f * 60f);
+        _texts = new string[count];
+        for (int i = 0; i < count; i++) _texts[i] = FormatTime(i);
+    }
 
     protected override void Update()
     {
@@ -36,7 +45,7 @@ public sealed class LevelTimer : Component
             if (label != null && (whole != _shown || label.Text.Length == 0))
             {
                 _shown = whole;
-                label.Text = FormatTime(totalTime);
+                label.Text = whole >= 0f && whole < _texts.Length ? _texts[(int)whole] : FormatTime(totalTime);
             }
         }
     }
