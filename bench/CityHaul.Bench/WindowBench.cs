@@ -26,7 +26,7 @@ public static class WindowBench
         string? extra = StringArg(args, "--game-args");
         string game = StringArg(args, "--game") ?? FindGame();
         Console.WriteLine($"game: {game}");
-        Console.WriteLine($"city level index {level}, {frames} frames per run (second half measured), {rounds} rounds, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(default)"}");
+        Console.WriteLine($"city level index {level}, {frames} frames per run (second half measured), {rounds} rounds, LP_NUM_THREADS={RasterThreads} for both windows");
         Console.WriteLine($"load before: {LoadAverage()}");
 
         var drives = new List<(JsonElement Game, JsonElement Empty)>();
@@ -90,6 +90,8 @@ public static class WindowBench
         string dir = Directory.CreateTempSubdirectory("cityhaul-bench-").FullName;
         string stats = Path.Combine(dir, "stats.json");
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
+        // Both windows get the software renderer's thread count the game would pick for itself.
+        psi.Environment["LP_NUM_THREADS"] = RasterThreads;
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--stats");
@@ -113,6 +115,10 @@ public static class WindowBench
         Directory.Delete(dir, true);
         return result;
     }
+
+    private static string RasterThreads =>
+        Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } chosen ? chosen
+            : Math.Clamp(Environment.ProcessorCount - 1, 1, 4).ToString(CultureInfo.InvariantCulture);
 
     private static string[] SelfCommand()
     {

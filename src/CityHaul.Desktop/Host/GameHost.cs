@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using CityHaul.Desktop.Rendering;
 using CityHaul.Engine;
+using CityHaul.Engine.Audio;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Storage;
 using CityHaul.Game.App;
@@ -61,15 +62,23 @@ public sealed class GameHost
         Log.Info($"{CommandLine.ProgramName} {version} starting {(_options.Headless ? "headless" : "with a window")}; data folder {dataDirectory}");
 
         var probe = new DisplayProbe.Result(null, false);
+        Task<IAudioBackend>? audio = null;
         if (!_options.Headless)
         {
+            SoftwareRenderer.LimitThreads(Environment.ProcessorCount);
+            // The sound device opens on a worker while the display is probed and the window opens.
+            audio = Task.Run(OpenAudio);
             probe = DisplayProbe.Check(Environment.GetEnvironmentVariable);
-            if (!probe.Ok) return FailNoWindow(probe.Problem!);
+            if (!probe.Ok)
+            {
+                Shutdown("audio", () => audio.Result.Shutdown());
+                return FailNoWindow(probe.Problem!);
+            }
         }
 
         IPreferenceStore prefs = OpenPreferences(dataDirectory);
         var runtime = new Runtime(prefs);
-        var services = new HostServices(runtime, _options.Headless);
+        var services = new HostServices(runtime, _options.Headless, audio is null ? null : () => audio.Result);
         var game = new GameLifetime(runtime, services);
         try
         {
@@ -90,6 +99,10 @@ public sealed class GameHost
         }
     }
 
+    // Kept apart so a headless run never loads the audio or graphics types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IAudioBackend OpenAudio() => new Audio.RaylibAudioBackend();
+
     // Kept apart so a headless run never loads the graphics types.
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int RunWindowed(GameLifetime game, DisplayProbe.Result probe, string dataDirectory)
@@ -100,7 +113,7 @@ public sealed class GameHost
         try
         {
             game.AttachSystems();
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer(game.Runtime.Render.QualityLevel);
             if (!renderer.IsLit) Log.Warning("Lit shader unavailable; drawing unlit.");
             game.Services.AttachDrawing(renderer);
             game.StartScene(_options);

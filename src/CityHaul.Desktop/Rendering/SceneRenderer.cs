@@ -28,8 +28,9 @@ public sealed class SceneRenderer : IDisposable
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.DistanceSq.CompareTo(b.DistanceSq);
 
     private readonly GpuMeshCache _meshes = new();
-    private readonly LitProgram _litFull;
-    private readonly LitProgram _litFast;
+    // Each lit program is compiled the first time its quality level draws (a compile costs start-up time).
+    private LitProgram? _litFull;
+    private LitProgram? _litFast;
     private LitProgram _lit;
     private readonly SkyProgram? _sky;
     private readonly RlMesh _skyQuad;
@@ -71,11 +72,10 @@ public sealed class SceneRenderer : IDisposable
         public float Radius;
     }
 
-    public SceneRenderer()
+    /// <param name="quality">The quality level the first frames draw at, whose program is compiled now.</param>
+    public SceneRenderer(int quality = 2)
     {
-        _litFull = LitProgram.Load();
-        _litFast = LitProgram.Load("lit_fast");
-        _lit = _litFull;
+        _lit = ProgramFor(quality);
         _sky = SkyProgram.Load();
         _skyQuad = UploadStatic(BuiltinMeshes.ScreenGrid(24));
         _blobDisc = UploadStatic(BuiltinMeshes.SoftDisc(24));
@@ -86,7 +86,7 @@ public sealed class SceneRenderer : IDisposable
     public Func<Vector3, float>? GroundHeightAt { get; set; }
 
     /// <summary>False when the lit program failed to compile and raylib's plain one is drawing.</summary>
-    public bool IsLit => _litFull.IsCustom;
+    public bool IsLit => _lit.IsCustom;
 
     public int DrawnLastFrame { get; private set; }
     public int TrianglesLastFrame { get; private set; }
@@ -140,6 +140,16 @@ public sealed class SceneRenderer : IDisposable
         if (_frame % EvictEveryFrames == 0) _meshes.EvictIdle(_frame, EvictEveryFrames);
     }
 
+    private LitProgram ProgramFor(int quality)
+    {
+        if (quality == 0)
+        {
+            _litFast ??= LitProgram.Load("lit_fast");
+            if (_litFast.IsCustom) return _litFast;
+        }
+        return _litFull ??= LitProgram.Load();
+    }
+
     /// <summary>Fraction of the window the last frame's world was drawn at.</summary>
     public float RenderScale { get; private set; } = 1f;
 
@@ -172,7 +182,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         // Low quality lights per vertex: on a software renderer the per-pixel work is most of the frame.
-        _lit = rs.QualityLevel == 0 && _litFast.IsCustom ? _litFast : _litFull;
+        _lit = ProgramFor(rs.QualityLevel);
         HemisphereAmbient(rs, out var ambientSky, out var ambientGround);
         _lit.SetFrame(sun, sunColor, ambientSky, ambientGround, camPos, ShaderFiles.Rgb(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd));
         _lights.Pick(rs, camPos, _frustum);
@@ -442,7 +452,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_blobDisc);
         Raylib.UnloadMesh(_poolMesh);
         _sky?.Dispose();
-        _litFast.Dispose();
-        _litFull.Dispose();
+        _litFast?.Dispose();
+        _litFull?.Dispose();
     }
 }
