@@ -192,6 +192,8 @@ public sealed class SceneRenderer : IDisposable
         int blobCount = 0;
         var renderers = rs.Renderers;
         float detailScale = rs.DetailDistanceScale;
+        // Past the end of the fog a surface is the fog's colour, as the sky is there: nothing to draw.
+        float fogEndSq = rs.FogEnd > rs.FogStart && rs.FogEnd > 0f ? rs.FogEnd * rs.FogEnd : float.PositiveInfinity;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -209,7 +211,7 @@ public sealed class SceneRenderer : IDisposable
 
             ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out var min, out var max);
             float nearestSq = Vector3.DistanceSquared(Vector3.Clamp(camPos, min, max), camPos);
-            if (!_frustum.Intersects(min, max) || TooFar(r.CullDistance * detailScale, nearestSq))
+            if (nearestSq > fogEndSq || !_frustum.Intersects(min, max) || TooFar(r.CullDistance * detailScale, nearestSq))
             {
                 CulledLastFrame++;
                 continue;
