@@ -66,14 +66,11 @@ public sealed class GameHost
         if (!_options.Headless)
         {
             SoftwareRenderer.LimitThreads(Environment.ProcessorCount);
-            // The sound device opens on a worker while the display is probed and the window opens.
-            audio = Task.Run(OpenAudio);
             probe = DisplayProbe.Check(Environment.GetEnvironmentVariable);
-            if (!probe.Ok)
-            {
-                Shutdown("audio", () => audio.Result.Shutdown());
-                return FailNoWindow(probe.Problem!);
-            }
+            if (!probe.Ok) return FailNoWindow(probe.Problem!);
+            // The sound device opens on a worker while the window opens (not before: without a display the
+            // one line saying so is all the player should see).
+            audio = Task.Run(OpenAudio);
         }
 
         IPreferenceStore prefs = OpenPreferences(dataDirectory);
