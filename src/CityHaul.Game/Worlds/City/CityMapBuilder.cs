@@ -90,15 +90,15 @@ internal sealed partial class CityBuild
     private GameObject _colGround = null!, _colCurbs = null!, _colBuildings = null!, _colProps = null!, _colWalls = null!;
 
     // One sink per material.
-    private readonly MeshSink _terrain = new("terrain", cellSize: 2 * MeshSink.CityCell);
+    private readonly MeshSink _terrain = new("terrain", cellSize: 4 * MeshSink.CityCell);
     private readonly MeshSink _streets = new("streets", quadrants: true);
     private readonly MeshSink _paint = new("paint", quadrants: true);
     private readonly MeshSink _walls = new("walls", quadrants: true);
-    private readonly MeshSink _glass = new("glass", quadrants: true, gridCells: 8);
-    private readonly MeshSink _litGlass = new("lit_glass", quadrants: true, gridCells: 8);
+    private readonly MeshSink _glass = new("glass", quadrants: true);
+    private readonly MeshSink _litGlass = new("lit_glass", quadrants: true);
     private readonly MeshSink _foliage = new("foliage", quadrants: true, gridCells: 8);
     private readonly MeshSink _props = new("props", quadrants: true, gridCells: 8);
-    private readonly MeshSink _lamps = new("lamps", quadrants: true, gridCells: 8);
+    private readonly MeshSink _lamps = new("lamps", quadrants: true);
     private readonly MeshSink _water = new("water", quadrants: true);
     private readonly MeshSink _glow = new("glow");
 
