@@ -34,7 +34,7 @@ public sealed class SceneRenderer : IDisposable
     private LitProgram _lit;
     private readonly SkyProgram? _sky;
     private readonly RlMesh _skyQuad;
-    private readonly RlMesh _blobDisc;
+    private readonly Engine.Rendering.Mesh _blobShape = BuiltinMeshes.SoftDisc(24);
     private readonly Frustum _frustum = new();
     private readonly List<IWorldLayer> _worldLayers = [];
     private TransparentItem[] _transparent = new TransparentItem[64];
@@ -78,7 +78,6 @@ public sealed class SceneRenderer : IDisposable
         _lit = ProgramFor(quality);
         _sky = SkyProgram.Load();
         _skyQuad = UploadStatic(BuiltinMeshes.ScreenGrid(24));
-        _blobDisc = UploadStatic(BuiltinMeshes.SoftDisc(24));
         _poolMesh = UploadStatic(BuiltinMeshes.LightPool(8, 6));
     }
 
@@ -249,7 +248,7 @@ public sealed class SceneRenderer : IDisposable
 
         // Shadows and glass blend over what is there without hiding each other.
         Rlgl.DisableDepthMask();
-        DrawBlobShadows(blobCount);
+        DrawBlobShadows(blobCount, camPos, rs.FogStart, rs.FogEnd);
         DrawLightPools();
 
         _transparent.AsSpan(0, transparentCount).Sort(BackToFront);
@@ -366,11 +365,21 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void DrawBlobShadows(int count)
+    /// <summary>
+    /// Every blob shadow in one batch of rlgl's own: the soft disc's triangles moved into place on the CPU, so
+    /// two dozen cars cost one draw rather than one each. Fog fades them as it would the ground under them.
+    /// </summary>
+    private void DrawBlobShadows(int count, Vector3 camera, float fogStart, float fogEnd)
     {
         if (count == 0) return;
         Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
         var ground = GroundHeightAt;
+        var shape = _blobShape.Positions;
+        var shapeAlpha = _blobShape.Colors;
+        var indices = _blobShape.Indices;
+        float fogSpan = MathF.Max(fogEnd - fogStart, 1e-3f);
         for (int i = 0; i < count; i++)
         {
             var b = _blobs[i];
@@ -383,10 +392,20 @@ public sealed class SceneRenderer : IDisposable
             var center = new Vector3(b.Position.X, groundY + BlobLift, b.Position.Z);
             var extent = new Vector3(b.Radius, 0.01f, b.Radius);
             if (!_frustum.Intersects(center - extent, center + extent)) continue;
-            var model = Matrix4x4.CreateScale(b.Radius, 1f, b.Radius) * Matrix4x4.CreateTranslation(center);
-            _lit.SetSurface(new EngineColor(0f, 0f, 0f, BlobStrength * fade), EngineColor.Black, 0f, unlit: true);
-            Raylib.DrawMesh(_blobDisc, _lit.Material, ViewMath.ToRaylib(model));
+            float fog = Math.Clamp((Vector3.Distance(center, camera) - fogStart) / fogSpan, 0f, 1f);
+            float alpha = BlobStrength * fade * (1f - fog);
+            if (alpha <= 0.004f) continue;
+            for (int k = 0; k < indices.Length; k++)
+            {
+                int v = indices[k];
+                var p = shape[v];
+                Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp((int)(alpha * shapeAlpha[v].A * 255f), 0, 255));
+                Rlgl.Vertex3f(center.X + p.X * b.Radius, center.Y, center.Z + p.Z * b.Radius);
+            }
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -451,7 +470,6 @@ public sealed class SceneRenderer : IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _meshes.Dispose();
         Raylib.UnloadMesh(_skyQuad);
-        Raylib.UnloadMesh(_blobDisc);
         Raylib.UnloadMesh(_poolMesh);
         _sky?.Dispose();
         _litFast?.Dispose();
