@@ -15,6 +15,7 @@ if (args.Length > 0 && args[0] == "city")
     return CityBench.Run(seconds);
 }
 if (args.Length > 0 && args[0] == "steady") return SteadyBench.Run(args);
+if (args.Length > 0 && args[0] == "load") return LoadBench.Run(args);
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args);
 if (args.Length > 0 && args[0] == "window-empty") return WindowBench.RunEmpty(args);
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);

@@ -102,3 +102,43 @@ public static class SteadyBench
         }
     }
 }
+
+/// <summary>
+/// The city loaded from the menu as the menu's button does it (asynchronously, behind the loading bar),
+/// headless: the wall time of every frame from the request until the city has run a few frames.
+/// </summary>
+public static class LoadBench
+{
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+        for (int round = 0; round < rounds; round++)
+        {
+            using var rt = new Runtime(new MemoryPreferenceStore());
+            rt.Application.IsHeadless = true;
+            rt.AddSystem(new PhysicsSystem(rt));
+            rt.AddSystem(new UiSystem(rt));
+            rt.AddSystem(new AudioSystem(new NullAudioBackend()));
+            rt.AddSystem(new EffectsSystem());
+            GameSetup.Configure(rt, new GameOptions { StartScene = SceneIndex.Menu, Level = 8, Vehicle = 0, Headless = true });
+            rt.Scenes.LoadScene(SceneIndex.Menu);
+            rt.StepFrames(120);
+            var load = rt.Scenes.LoadSceneAsync(SceneIndex.City);
+            var frames = new List<double>();
+            int after = 0;
+            while (after < 10 && frames.Count < 1000)
+            {
+                long t = System.Diagnostics.Stopwatch.GetTimestamp();
+                rt.Step(1.0 / 60.0);
+                frames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                if (load.IsDone) after++;
+            }
+            // The frame that ends with the switch is the last one before the load reads done.
+            int switchFrame = frames.Count - 10;
+            Console.WriteLine($"round {round + 1}: {frames.Count} frames, longest {frames.Max():F1} ms; the switch frame {frames[switchFrame]:F1} ms; " +
+                $"preparation frames at most {frames.Take(switchFrame).Max():F1} ms; first city frames at most {frames.Skip(switchFrame + 1).Max():F1} ms");
+            Console.WriteLine("  frames (ms): " + string.Join(" ", frames.Select(f => f.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))));
+        }
+        return 0;
+    }
+}

@@ -43,7 +43,8 @@ public class SceneFlowTests
         Frame(center, false);
         Assert.True(_rt.Objects.Find("LoadingPanel")?.ActiveSelf);
 
-        for (int i = 0; i < 10 && _rt.Scenes.ActiveSceneIndex != SceneIndex.City; i++) _rt.Step(1 / 60.0);
+        // The city map is made a step per frame behind the panel, so the switch comes some frames later.
+        for (int i = 0; i < 60 && _rt.Scenes.ActiveSceneIndex != SceneIndex.City; i++) _rt.Step(1 / 60.0);
         Assert.Equal(SceneIndex.City, _rt.Scenes.ActiveSceneIndex);
         // The services and the overlay came along; the menu did not.
         Assert.NotNull(_rt.Objects.Find("Services"));

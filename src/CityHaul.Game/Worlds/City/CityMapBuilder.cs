@@ -18,6 +18,58 @@ public static class CityMapBuilder
         ArgumentNullException.ThrowIfNull(runtime);
         return new CityBuild(runtime, options ?? new CityMapOptions()).Run();
     }
+
+    /// <summary>
+    /// A build to run a step per frame while another scene plays (a loading screen): the map grows under an
+    /// inactive root that survives the scene switch, and <see cref="CityMapPreparation.Adopt"/> switches it on
+    /// in the new scene.
+    /// </summary>
+    public static CityMapPreparation Prepare(Runtime runtime, CityMapOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return new CityMapPreparation(new CityBuild(runtime, options ?? new CityMapOptions()));
+    }
+}
+
+/// <summary>A city map being made ahead of its scene; see <see cref="CityMapBuilder.Prepare"/>.</summary>
+public sealed class CityMapPreparation
+{
+    private readonly CityBuild _build;
+    private IEnumerator<float>? _steps;
+
+    internal CityMapPreparation(CityBuild build) => _build = build;
+
+    /// <summary>The fraction done after the last step.</summary>
+    public float Progress { get; private set; }
+
+    public bool IsDone => _build.Result is not null;
+
+    /// <summary>Runs the next step; false once the map is complete.</summary>
+    public bool Step()
+    {
+        _steps ??= _build.Steps(inactiveRoot: true).GetEnumerator();
+        if (!_steps.MoveNext()) return false;
+        Progress = _steps.Current;
+        return !IsDone;
+    }
+
+    /// <summary>Finishes any steps left, then hands the map to the scene being built and switches it on.</summary>
+    public CityMap Adopt()
+    {
+        while (Step()) { }
+        var map = _build.Result!;
+        map.Root.Runtime.Objects.AdoptIntoScene(map.Root);
+        return map;
+    }
+
+    /// <summary>Drops a map that no scene will use (a newer load took over).</summary>
+    public void Discard()
+    {
+        if (_build.Root is { IsDestroyed: false } root) root.Destroy();
+    }
+
+    /// <summary>The runtime the map is made in.</summary>
+    public Runtime Runtime => _build.Runtime;
 }
 
 /// <summary>Which road a site faces, seen from its block.</summary>
@@ -110,6 +162,8 @@ internal sealed partial class CityBuild
     /// <summary>Footprints kept clear of street furniture (driveways, shelters, gates).</summary>
     private readonly List<AreaRect> _keepClear = [];
 
+    public Runtime Runtime => _rt;
+
     public CityBuild(Runtime runtime, CityMapOptions options)
     {
         _rt = runtime;
@@ -123,9 +177,27 @@ internal sealed partial class CityBuild
     private AreaRect Block(int i, int j) =>
         new(_roads[i] + Half, _roads[j] + Half, _roads[i + 1] - Half, _roads[j + 1] - Half);
 
+    /// <summary>The finished map, once <see cref="Steps"/> has run to its end.</summary>
+    public CityMap? Result { get; private set; }
+
+    /// <summary>The map's root from the first step on (null before).</summary>
+    public GameObject? Root => _root;
+
     public CityMap Run()
     {
-        _root = _rt.CreateObject("CityMap");
+        foreach (var _ in Steps(inactiveRoot: false)) { }
+        return Result!;
+    }
+
+    /// <summary>
+    /// The build in steps of a few milliseconds each, every value the fraction done. With
+    /// <paramref name="inactiveRoot"/> the map is made under an inactive root kept across a scene switch, so
+    /// it can be made while another scene runs and switched on when its own scene is built.
+    /// </summary>
+    public IEnumerable<float> Steps(bool inactiveRoot)
+    {
+        _root = _rt.CreateObject("CityMap", active: !inactiveRoot);
+        _root.IsPersistent = inactiveRoot;
         _colGround = Child("Ground");
         _colCurbs = Child("Curbs");
         _colBuildings = Child("BuildingColliders");
@@ -135,13 +207,21 @@ internal sealed partial class CityBuild
         AddBox(_colGround, new Vector3(0, -0.5f, 0), new Vector3(4000f, 1f, 4000f));
 
         BuildRoads();
-        BuildBlocks();
+        yield return 0.1f;
+        for (int i = 0; i < Blocks; i++)
+        {
+            BuildBlockColumn(i);
+            yield return 0.1f + 0.5f * (i + 1) / Blocks;
+        }
         BuildStreetFurniture();
+        yield return 0.65f;
         BuildEdge();
         if (_o.DistantScenery) BuildDistantScenery();
+        yield return 0.75f;
 
         var materials = Materials();
         var nightOnly = AddRenderers(materials);
+        yield return 0.85f;
         var map = new CityMap(_root, (float[])_roads.Clone(), (float[])_roads.Clone(),
             [materials.LitGlass, materials.Lamps], [new Color(1.0f, 0.80f, 0.48f), new Color(1.0f, 0.92f, 0.70f)], nightOnly)
         {
@@ -161,7 +241,8 @@ internal sealed partial class CityBuild
         FillLandmarks(map);
         BuildPackages(map);
         map.SetNight(false);
-        return map;
+        Result = map;
+        yield return 1f;
     }
 
     private GameObject Child(string name, GameObject? parent = null) => _rt.CreateObject(name, (parent ?? _root).Transform);
