@@ -27,7 +27,7 @@ internal static class PreferenceFile
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
-        MaxDepth = 8,
+        MaxDepth = 64,
     };
 
     private static readonly Comparison<KeyValuePair<string, PreferenceValue>> ByKey =

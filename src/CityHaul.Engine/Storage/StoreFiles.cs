@@ -30,20 +30,25 @@ internal static class StoreFiles
         try
         {
             if (Directory.Exists(path)) return new(EntryKind.Folder, null, "is a folder");
-            if (!File.Exists(path)) return new(EntryKind.Missing, null, null);
+            if (!File.Exists(path)) return Missing(path);
             using var stream = OpenForReading(path);
             if (stream is null) return new(EntryKind.Other, null, "is not a regular file");
             return ReadCapped(stream);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return new(EntryKind.Missing, null, null);
+            return Missing(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new(EntryKind.Unreadable, null, "cannot be read: " + e.Message);
         }
     }
+
+    private static Entry Missing(string path) =>
+        new FileInfo(path).LinkTarget is { } to
+            ? new(EntryKind.Other, null, $"is a link to {to}, which does not exist")
+            : new(EntryKind.Missing, null, null);
 
     private static Entry ReadCapped(FileStream stream)
     {
@@ -121,6 +126,12 @@ internal static class StoreFiles
                 {
                     if (copy) File.Copy(path, target, overwrite: false);
                     else if (Directory.Exists(path)) Directory.Move(path, target); // also moves a link to a folder
+                    else if (new FileInfo(path).LinkTarget is { } to)
+                    {
+                        // File.Move will not move a link to nothing: make the same link under the new name.
+                        File.CreateSymbolicLink(target, to);
+                        File.Delete(path);
+                    }
                     else File.Move(path, target, overwrite: false);
                 }
                 catch (IOException) when (Exists(target))
