@@ -34,6 +34,7 @@ public static class GameSetup
             bot.AddComponent<LevelBot>(b => b.QuitWithResult = options.Headless);
             bot.IsPersistent = true;
         }
+        if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
         if (options.AdsDemoDirectory is { } folder)
         {
             var demo = runtime.CreateObject("AdsDemo");
