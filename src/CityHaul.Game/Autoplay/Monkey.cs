@@ -69,12 +69,15 @@ public sealed class Monkey : RuntimeSystem, ILogSink
     }
 
     /// <summary>Frames without reaching the menu or a level after which the run counts as stuck (ten minutes of play).</summary>
-    public long StuckFrames { get; init; } = 10 * 60 * 60;
+    public long StuckFrames { get; set; } = 10 * 60 * 60;
 
     /// <summary>The first fault seen, or null.</summary>
     public string? Fault => _fault;
 
     public long Frame => _frame;
+
+    /// <summary>How often the scene with build index <paramref name="scene"/> was reached.</summary>
+    public long Arrivals(int scene) => _arrivals[scene];
 
     /// <summary>Adds the monkey to <paramref name="runtime"/>; it runs until the host stops the run.</summary>
     public static Monkey Attach(Runtime runtime, int seed)
