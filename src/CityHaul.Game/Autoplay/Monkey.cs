@@ -55,7 +55,10 @@ public sealed class Monkey : RuntimeSystem, ILogSink
     private int _arrivalScene = -1;
     private readonly long[] _arrivals = new long[4];
     private long _clicks, _buttonClicks, _keyPresses, _focusLosses, _resizes;
-    private long _heapFirst = -1, _heapMin = long.MaxValue, _heapMax, _heapLast;
+    // Per scene: a level holds far more than the menu, so only samples of one scene compare.
+    private readonly long[] _heapFirst = [-1, -1, -1, -1];
+    private readonly long[] _heapMin = [long.MaxValue, long.MaxValue, long.MaxValue, long.MaxValue];
+    private readonly long[] _heapMax = new long[4];
     private string? _fault;
     private int _reported;
     private bool _stopped;
@@ -88,6 +91,8 @@ public sealed class Monkey : RuntimeSystem, ILogSink
         Log.AddSink(monkey);
         runtime.Scenes.SceneLoaded += monkey.OnSceneLoaded;
         runtime.Application.Quitting += monkey.OnQuitting;
+        // Its clicks land on store, rating and privacy links too; a run must not open browsers.
+        runtime.Application.UrlOpener = url => Log.Info($"Monkey: not opening {url}");
         Log.Info($"Monkey seed {seed}: random input from the first frame");
         return monkey;
     }
@@ -294,16 +299,32 @@ public sealed class Monkey : RuntimeSystem, ILogSink
     private void LogHeap()
     {
         long heap = GC.GetTotalMemory(forceFullCollection: true);
-        _heapLast = heap;
-        // The first sample is the warm-up: scenes, fonts and pools are built by then.
-        if (_heapFirst < 0) _heapFirst = heap;
-        else
+        int scene = _runtime.Scenes.ActiveSceneIndex;
+        if (scene is >= 0 and < 4)
         {
-            _heapMin = Math.Min(_heapMin, heap);
-            _heapMax = Math.Max(_heapMax, heap);
+            // The first sample of each scene is its warm-up: pools, fonts and caches are built by then.
+            if (_heapFirst[scene] < 0) _heapFirst[scene] = heap;
+            else
+            {
+                _heapMin[scene] = Math.Min(_heapMin[scene], heap);
+                _heapMax[scene] = Math.Max(_heapMax[scene], heap);
+            }
         }
-        Log.Info($"Monkey seed {_seed} frame {_frame}: scene {_runtime.Scenes.ActiveSceneIndex}, heap {heap / 1024.0 / 1024.0:F1} MB, " +
+        Log.Info($"Monkey seed {_seed} frame {_frame}: scene {scene}, heap {Megabytes(heap)} MB, " +
                  $"arrivals menu {_arrivals[SceneIndex.Menu]} city {_arrivals[SceneIndex.City]} off-road {_arrivals[SceneIndex.OffRoad]}");
+    }
+
+    private static string Megabytes(long bytes) => (bytes / 1048576.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+
+    private string HeapSummary()
+    {
+        var parts = new List<string>();
+        for (int scene = 0; scene < 4; scene++)
+        {
+            if (_heapMax[scene] == 0) continue;
+            parts.Add($"scene {scene} {Megabytes(_heapMin[scene])}..{Megabytes(_heapMax[scene])} MB (warm-up {Megabytes(_heapFirst[scene])})");
+        }
+        return parts.Count == 0 ? "too short for heap figures" : "heap after warm-up " + string.Join(", ", parts);
     }
 
     private void OnQuitting()
@@ -313,9 +334,7 @@ public sealed class Monkey : RuntimeSystem, ILogSink
             Detach();
             return;
         }
-        string heap = _heapMax == 0
-            ? "too short for heap figures"
-            : $"heap after warm-up {_heapMin / 1048576.0:F1}..{_heapMax / 1048576.0:F1} MB (first {_heapFirst / 1048576.0:F1}, last {_heapLast / 1048576.0:F1})";
+        string heap = HeapSummary();
         Log.Info($"Monkey seed {_seed}: {_frame} frames, no exception, not stuck; arrivals menu {_arrivals[SceneIndex.Menu]} " +
                  $"city {_arrivals[SceneIndex.City]} off-road {_arrivals[SceneIndex.OffRoad]}, longest gap {Math.Max(_longestGap, _frame - _lastArrival)} frames; " +
                  $"{_clicks} clicks ({_buttonClicks} on buttons), {_keyPresses} key presses, {_focusLosses} focus losses, {_resizes} resizes; {heap}");
