@@ -102,6 +102,7 @@ public sealed class Monkey : RuntimeSystem, ILogSink
         if (_stopped) return;
         _frame++;
         if (CheckFaults()) return;
+        if (_frame % HeapLogFrames == 0) LogHeap();
 
         var input = _runtime.Input;
         var app = _runtime.Application;
@@ -115,7 +116,6 @@ public sealed class Monkey : RuntimeSystem, ILogSink
 
         Decide(input, app);
         Apply(input);
-        if (_frame % HeapLogFrames == 0) LogHeap();
     }
 
     public override void Shutdown() => Detach();
