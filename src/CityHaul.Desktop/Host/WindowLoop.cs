@@ -35,6 +35,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             if (app.QuitRequested) break;
 
             ApplyFrameRate(app.TargetFrameRate);
+            if (app.TryTakeWindowSizeRequest(out int askedWidth, out int askedHeight)) Raylib.SetWindowSize(askedWidth, askedHeight);
             bool focused = Raylib.IsWindowFocused();
             int width = Math.Max(Raylib.GetRenderWidth(), 1);
             int height = Math.Max(Raylib.GetRenderHeight(), 1);

@@ -135,9 +135,9 @@ public sealed class Monkey : RuntimeSystem, ILogSink
         if (r < 6)
         {
             _resizes++;
+            // Tiny sizes too: a headless host takes any; a window keeps its minimum.
             bool tiny = _random.Next(10) == 0;
-            app.ScreenWidth = tiny ? 1 + _random.Next(64) : 320 + _random.Next(2240);
-            app.ScreenHeight = tiny ? 1 + _random.Next(64) : 240 + _random.Next(1200);
+            app.RequestWindowSize(tiny ? 1 + _random.Next(64) : 320 + _random.Next(2240), tiny ? 1 + _random.Next(64) : 240 + _random.Next(1200));
         }
 
         // Keys: a new press now and then, held for a moment or for seconds (driving).

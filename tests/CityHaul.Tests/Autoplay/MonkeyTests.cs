@@ -98,36 +98,39 @@ public sealed class MonkeyTests : IDisposable
     }
 
     [Theory]
-    [InlineData("does nothing", true)]
-    [InlineData("loads the menu", false)]
-    public void A_panel_with_no_way_to_the_menu_or_a_level_is_reported_stuck_with_exit_code_4(string button, bool stuck)
+    [InlineData("does nothing", true, 3)]
+    [InlineData("does nothing", true, 8)]
+    [InlineData("loads the menu", false, 3)]
+    [InlineData("loads the menu", false, 8)]
+    [InlineData("loads the menu", false, 13)]
+    public void A_panel_with_no_way_to_the_menu_or_a_level_is_reported_stuck_with_exit_code_4(string button, bool stuck, int seed)
     {
-        var monkey = Monkey.Attach(_rt, seed: 3);
-        monkey.StuckFrames = 600;
+        var monkey = Monkey.Attach(_rt, seed);
+        monkey.StuckFrames = 1200;
         void Panel(Runtime rt)
         {
             var canvas = UiFactory.Canvas(rt, "Canvas");
             UiFactory.Fill(rt, "Backdrop", canvas).GameObject.AddComponent<Image>();
-            // Big enough that random clicks find it too.
-            UiFactory.Button(rt, "OnlyButton", canvas, "OK", UiAnchor.Center, Vector2.Zero, new Vector2(900, 500),
+            // Over the whole screen, so every click is on it: the way out is always found within the limit.
+            UiFactory.Button(rt, "OnlyButton", canvas, "OK", UiAnchor.Center, Vector2.Zero, new Vector2(4000, 4000),
                 button == "loads the menu" ? () => rt.Scenes.LoadScene(SceneIndex.Menu) : () => { });
         }
         _rt.Scenes.Register(0, new DelegateScene("Trap", Panel));
         _rt.Scenes.Register(SceneIndex.Menu, new DelegateScene("Menu", Panel));
         _rt.Scenes.LoadScene(0);
-        Run(3000);
+        Run(6000);
 
         if (stuck)
         {
             Assert.Equal(Monkey.ExitStuck, _rt.Application.ExitCode);
             Assert.StartsWith("stuck", monkey.Fault);
             Assert.Contains("OnlyButton", monkey.Fault);
-            Assert.InRange(monkey.Frame, 601, 603);
-            Assert.Contains("Monkey seed 3 frame", _said.ToString());
+            Assert.InRange(monkey.Frame, 1201, 1203);
+            Assert.Contains($"Monkey seed {seed} frame", _said.ToString());
         }
         else
         {
-            Assert.Null(monkey.Fault);
+            Assert.True(monkey.Fault is null, monkey.Fault + $" at frame {monkey.Frame}, menu reached {monkey.Arrivals(SceneIndex.Menu)} times");
             Assert.False(_rt.Application.QuitRequested);
             Assert.True(monkey.Arrivals(SceneIndex.Menu) > 3);
         }
