@@ -130,6 +130,7 @@ public sealed class Monkey : RuntimeSystem, ILogSink
             _focusLosses++;
             ReleaseAll(input);
             app.SetFocus(false);
+            Log.Info($"Monkey frame {_frame}: focus away for {_unfocusedFrames} frames");
             return;
         }
         if (r < 6)
@@ -137,7 +138,10 @@ public sealed class Monkey : RuntimeSystem, ILogSink
             _resizes++;
             // Tiny sizes too: a headless host takes any; a window keeps its minimum.
             bool tiny = _random.Next(10) == 0;
-            app.RequestWindowSize(tiny ? 1 + _random.Next(64) : 320 + _random.Next(2240), tiny ? 1 + _random.Next(64) : 240 + _random.Next(1200));
+            int width = tiny ? 1 + _random.Next(64) : 320 + _random.Next(2240);
+            int height = tiny ? 1 + _random.Next(64) : 240 + _random.Next(1200);
+            app.RequestWindowSize(width, height);
+            Log.Info($"Monkey frame {_frame}: window size {width}x{height} asked");
         }
 
         // Keys: a new press now and then, held for a moment or for seconds (driving).
