@@ -95,6 +95,12 @@ public static partial class CityLevels
             timer.GameObject.SetActive(true);
             var cannon = gm.Player?.GetComponent<WaterCannon>();
             if (cannon != null) cannon.Hit += fire.Douse;
+            // A respawned fire truck brings its own cannon.
+            gm.PlayerReplaced += (_, fresh) =>
+            {
+                var next = fresh.GetComponent<WaterCannon>();
+                if (next != null) next.Hit += fire.Douse;
+            };
         });
 
         var plan = new LevelPlan { Index = kit.Index, Objective = "Put out the fire at the burning building" };
@@ -126,14 +132,20 @@ public static partial class CityLevels
             gm.LeavesParticlesPlay();
             gate.SetActive(true);
             timer.GameObject.SetActive(true);
-            if (gm.playerVehicle != null)
-                gm.playerVehicle.HornSounded += () =>
-                {
-                    if (!hornWanted) return;
-                    hornWanted = false;
-                    cafe.SetActive(true);
-                    kit.ShowObjective("Deliver to the park cafe");
-                };
+            Action opened = () =>
+            {
+                if (!hornWanted) return;
+                hornWanted = false;
+                cafe.SetActive(true);
+                kit.ShowObjective("Deliver to the park cafe");
+            };
+            if (gm.playerVehicle != null) gm.playerVehicle.HornSounded += opened;
+            // The gate listens to whichever vehicle the player drives, also after a respawn.
+            gm.PlayerReplaced += (_, fresh) =>
+            {
+                var next = fresh.GetComponent<VehicleController>();
+                if (next != null) next.HornSounded += opened;
+            };
         });
 
         var plan = new LevelPlan { Index = kit.Index, Objective = "Deliver to the park cafe" };
