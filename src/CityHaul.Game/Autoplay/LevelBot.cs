@@ -83,6 +83,7 @@ public sealed class LevelBot : Component
     private bool _reported;
     private bool _respawned;
     private string? _blocker;
+    private float _reverseFor = ReverseSeconds;
 
     protected override void Awake() => _notSelf = c => _vehicle == null || c.AttachedRigidbody != _vehicle.Body;
 
@@ -228,7 +229,13 @@ public sealed class LevelBot : Component
         float speed = v.ForwardSpeed;
         float toTarget = FlatDistance(pos, d.Target);
 
-        if (d.Stop ? toTarget <= d.Radius && MathF.Abs(speed) < 0.6f : toTarget <= d.Radius) return true;
+        bool there = toTarget <= d.Radius || d.Reached?.Invoke() == true;
+        if (there && (!d.Stop || MathF.Abs(speed) < 0.6f)) return true;
+        if (there)
+        {
+            v.SetBotInput(0f, 1f, 0f, false);
+            return false;
+        }
 
         if (_needPath && !Plan(pos, fwd, d.Target)) { v.SetBotInput(0f, 1f, 0f, false); return false; }
         Advance(pos);
@@ -239,14 +246,16 @@ public sealed class LevelBot : Component
         if (remaining < _bestRemaining - 1f) { _bestRemaining = remaining; _lastProgress = _levelTime; }
         if (_reverseUntil < 0f && _levelTime - _lastProgress > StuckSeconds)
         {
+            // A long vehicle needs more room to straighten out than a car.
+            _reverseFor = ReverseSeconds * Math.Clamp(v.Size.Z / 4.5f, 1f, 2.5f);
             Log.Info($"Bot=> no progress at {Where(pos)}, {remaining.ToString("0", CultureInfo.InvariantCulture)} m to go, blocked by {_blocker ?? "nothing seen"}: backing up");
-            _reverseUntil = _levelTime + ReverseSeconds;
+            _reverseUntil = _levelTime + _reverseFor;
             v.AutoReverse = true;
         }
         float steer = SteerToward(v, pos, fwd, MathF.Max(0f, speed), out var aim);
         if (_reverseUntil >= 0f)
         {
-            if (_levelTime < _reverseUntil - ReverseSeconds + 0.15f)
+            if (_levelTime < _reverseUntil - _reverseFor + 0.15f)
             {
                 // A brake held through a stop never reverses: let go first.
                 v.SetBotInput(0f, 0f, 0f, false);
