@@ -22,7 +22,8 @@ play() { # level vehicle [respawn-at]
     dotnet "$GAME" --headless --scene 2 --autoplay --level "$1" --vehicle "$2" --data-dir "$dir/data" "${extra[@]}" >/dev/null 2>&1
     echo $? >"$dir/exit"
     set -e
-    grep -o 'Bot=> level [a-z]* at [0-9.]* s' "$dir/data/logs/cityhaul.log" | tail -1 | sed 's/Bot=> level //' >"$dir/result" || true
+    grep -o 'Bot=> level [a-z]* at [0-9.]* s, step [0-9]*, [0-9]* respawns' "$dir/data/logs/cityhaul.log" | tail -1 \
+        | sed -e 's/Bot=> level //' -e 's/, step [0-9]*//' >"$dir/result" || true
 }
 export -f play
 export GAME OUT
@@ -38,13 +39,14 @@ elapsed=$(( $(date +%s) - start ))
 
 vehicles=("City Car" "Pickup" "Van" "Bus" "Heavy Truck")
 bad=0
+echo "Exit code and game time of the win, per level and vehicle:"
 printf '%-6s' level; for n in "${vehicles[@]}"; do printf ' | %-16s' "$n"; done; echo
 for l in $(seq 0 9); do
     printf '%-6s' "$((l + 1))"
     for v in $(seq 0 4); do
         d="$OUT/run-$l-$v-x"; code=$(cat "$d/exit"); res=$(cat "$d/result")
         [ "$code" = 0 ] || bad=$((bad + 1))
-        printf ' | %-16s' "$code ${res:-no result}"
+        printf ' | %-16s' "$code ${res%%,*}"
     done
     echo
 done
