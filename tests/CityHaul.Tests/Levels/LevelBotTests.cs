@@ -92,11 +92,14 @@ public sealed class LevelBotTests : IDisposable
     [Fact]
     public void The_autoplay_flag_reaches_the_game_options()
     {
-        var parsed = CityHaul.Desktop.Host.CommandLine.Parse(["--headless", "--scene", "2", "--level", "3", "--autoplay"]);
+        var parsed = CityHaul.Desktop.Host.CommandLine.Parse(["--headless", "--scene", "2", "--level", "3", "--autoplay", "--respawn-at", "12"]);
         Assert.True(parsed.Ok, parsed.Error);
         var game = parsed.Options!.ToGameOptions();
         Assert.True(game.Autoplay && game.Headless);
         Assert.Equal(3, game.Level);
+        Assert.Equal(12f, game.RespawnAt);
+        Assert.Null(CityHaul.Desktop.Host.CommandLine.Parse(["--autoplay"]).Options!.ToGameOptions().RespawnAt);
+        Assert.Equal("--respawn-at: S must be 0..600, got 601", CityHaul.Desktop.Host.CommandLine.Parse(["--respawn-at", "601"]).Error);
     }
 
     private static LevelTimer TimerOf(int level) =>
