@@ -35,6 +35,7 @@ public static class CommandLine
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
         Int("--monkey", "SEED", 0, int.MaxValue, "drive every scene with seeded random input; stop on the first exception (exit 1) or stuck state (exit 4), naming the seed and frame", (o, n) => o.MonkeySeed = n),
+        Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 

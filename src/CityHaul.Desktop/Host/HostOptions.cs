@@ -42,6 +42,9 @@ public sealed class HostOptions
     /// <summary>Seed of the monkey: seeded random input across every scene until a fault or the frame count.</summary>
     public int? MonkeySeed { get; set; }
 
+    /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
+    public int? RespawnAt { get; set; }
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {
@@ -54,5 +57,6 @@ public sealed class HostOptions
         Vehicle = Vehicle,
         Autoplay = Autoplay,
         MonkeySeed = MonkeySeed,
+        RespawnAt = RespawnAt,
     };
 }
