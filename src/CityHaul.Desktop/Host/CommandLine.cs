@@ -37,6 +37,8 @@ public static class CommandLine
         Int("--quality", "N", 0, 2, "graphics quality 0 low, 1 medium, 2 high (default: low on a software renderer, else high)", (o, n) => o.Quality = n),
         Text("--stats", "PATH", "window: write the frame figures (CPU, draws, frame-time percentiles) as JSON to PATH at quit", (o, s) => o.StatsPath = s),
         Flag("--fixed-step", "window: advance game time by 1/60 s every frame, whatever the frame took (benchmarks)", o => o.FixedStep = true),
+        Int("--monkey", "SEED", 0, int.MaxValue, "drive every scene with seeded random input; stop on the first exception (exit 1) or stuck state (exit 4), naming the seed and frame", (o, n) => o.MonkeySeed = n),
+        Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 
@@ -108,7 +110,8 @@ public static class CommandLine
             sb.AppendLine("With --headless the game runs until --frames frames have passed or it quits by itself;");
             sb.AppendLine($"without --frames a headless run stops after {HeadlessLoop.SafetyCapFrames} frames (10 minutes of game time).");
             sb.AppendLine();
-            sb.AppendLine("Exit codes: 0 normal quit (or the code the game set), 1 crash, 2 bad command line, 3 no window.");
+            sb.AppendLine("Exit codes: 0 normal quit (or the code the game set), 1 crash, 2 bad command line, 3 no window;");
+            sb.AppendLine("with --monkey, 1 an exception and 4 a stuck state.");
             return sb.ToString();
         }
     }

@@ -47,6 +47,11 @@ public sealed class HostOptions
 
     /// <summary>With a window, game time moves 1/60 s per frame (repeatable benchmark runs).</summary>
     public bool FixedStep { get; set; }
+    /// <summary>Seed of the monkey: seeded random input across every scene until a fault or the frame count.</summary>
+    public int? MonkeySeed { get; set; }
+
+    /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
+    public int? RespawnAt { get; set; }
 
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
@@ -59,5 +64,7 @@ public sealed class HostOptions
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,
+        MonkeySeed = MonkeySeed,
+        RespawnAt = RespawnAt,
     };
 }
