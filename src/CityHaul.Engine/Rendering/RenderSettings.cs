@@ -50,7 +50,7 @@ public sealed class RenderSettings
     public float[] QualityRenderScales { get; } = [0.5f, 0.75f, 1f];
 
     /// <summary>Multiplies every renderer's cull distance, per quality level: lower quality drops small detail sooner.</summary>
-    public float[] QualityDetailScales { get; } = [0.65f, 0.85f, 1f];
+    public float[] QualityDetailScales { get; } = [0.5f, 0.8f, 1f];
 
     public float DetailDistanceScale => QualityDetailScales[Math.Clamp(QualityLevel, 0, QualityDetailScales.Length - 1)];
 
