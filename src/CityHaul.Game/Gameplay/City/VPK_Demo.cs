@@ -4,6 +4,8 @@ using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Input;
 using CityHaul.Engine.Physics;
 using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.Levels;
+using CityHaul.Game.Gameplay.OffRoad;
 using CityHaul.Packages.Minimap;
 using CityHaul.Packages.Vehicles;
 
@@ -21,14 +23,10 @@ public sealed class VPK_Demo : Component
 
     public VehicleCatalogue catalogue = VehicleCatalogue.Default;
 
-    /// <summary>The off-road scene's controller, when that scene is running (it registers itself).</summary>
-    public static IPlayerVehicleHost? OffRoadHost;
-
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.R)) return;
-        if (GameManager.Instance != null) Spawn();
-        else if (OffRoadHost != null) OffRoad_Spawn();
+        LiveLevel.Of(Runtime).Controller?.Respawn();
     }
 
     public void SelectVehicle(int index) => selectedVehicleIndex = index;
@@ -83,7 +81,7 @@ public sealed class VPK_Demo : Component
 
     public void Spawn()
     {
-        var gm = GameManager.Instance!;
+        var gm = LiveLevel.Of(Runtime).Controller as GameManager ?? GameManager.Instance!;
         var (p, r) = SpawnPlace();
         var template = gm.activity7 ? catalogue.fireTruck : catalogue.vehicles[selectedVehicleIndex];
         var controller = Kit.Spawn(template, p, r, registerAsPlayer: true, controllable: true, engineRunning: true);
@@ -92,7 +90,7 @@ public sealed class VPK_Demo : Component
 
     public void OffRoad_Spawn()
     {
-        var host = OffRoadHost!;
+        var host = (TransportManager)LiveLevel.Of(Runtime).Controller!;
         var (p, r) = SpawnPlace();
         var template = catalogue.vehicles[PrefManager.instance!.SelectVehiclePref];
         var controller = Kit.Spawn(template, p, r, registerAsPlayer: true, controllable: true, engineRunning: true);
