@@ -52,9 +52,15 @@ public static class GameSetup
         if (options.Level is null && options.Vehicle is null) return;
         var holder = runtime.CreateObject("CommandLineSelections");
         var prefs = holder.AddComponent<PrefManager>();
-        if (options.Level is int level)
+        // The level is one of the mode of the scene started: off-road for scene 3, the city's otherwise.
+        if (options.Level is int level && options.StartScene == SceneIndex.OffRoad)
         {
-            prefs.Select_LevelPref = level;
+            prefs.offRoad_selectedLevel = level;
+            prefs.SElectedMode = PrefKeys.ModeOffRoad;
+        }
+        else if (options.Level is int cityLevel)
+        {
+            prefs.Select_LevelPref = cityLevel;
             prefs.SElectedMode = PrefKeys.ModeCity;
         }
         if (options.Vehicle is int vehicle) prefs.SelectVehiclePref = vehicle;

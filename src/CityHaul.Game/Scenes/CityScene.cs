@@ -108,6 +108,7 @@ public sealed class CityScene : ISceneDefinition
             plans.Add(plan);
         }
 
+        LiveLevel.Of(rt).SetPlans(gm, plans, map.LaneGraph);
         Last = new CitySceneParts(map, skies, gm, traffic, ui, plans);
     }
 }

@@ -4,7 +4,7 @@ using CityHaul.Engine;
 namespace CityHaul.Game.Gameplay.Levels;
 
 /// <summary>
-/// What a city level declares besides its objects: the objective line shown on screen, and the steps a
+/// What a level declares besides its objects: the objective line shown on screen, and the steps a
 /// driver takes to win it, which the level bot follows through the player's own inputs.
 /// </summary>
 public sealed class LevelPlan
@@ -13,9 +13,10 @@ public sealed class LevelPlan
     public required string Objective { get; init; }
     public List<BotStep> Steps { get; } = [];
 
-    public LevelPlan DriveTo(Vector3 target, float radius = 4f, bool stop = false)
+    /// <summary>Drive to <paramref name="target"/>; a <paramref name="maxSpeed"/> above 0 (m/s) caps the speed (a load aboard).</summary>
+    public LevelPlan DriveTo(Vector3 target, float radius = 4f, bool stop = false, float maxSpeed = 0f)
     {
-        Steps.Add(new DriveTo(target, radius, stop));
+        Steps.Add(new DriveTo(target, radius, stop, maxSpeed));
         return this;
     }
 
@@ -40,8 +41,11 @@ public sealed class LevelPlan
 
 public abstract record BotStep;
 
-/// <summary>Drive along the roads to <paramref name="Target"/>; with <paramref name="Stop"/>, come to rest within the radius.</summary>
-public sealed record DriveTo(Vector3 Target, float Radius, bool Stop) : BotStep;
+/// <summary>
+/// Drive along the roads to <paramref name="Target"/>; with <paramref name="Stop"/>, come to rest within the radius;
+/// never faster than <paramref name="MaxSpeed"/> m/s when it is above 0.
+/// </summary>
+public sealed record DriveTo(Vector3 Target, float Radius, bool Stop, float MaxSpeed = 0f) : BotStep;
 
 /// <summary>Hold still (brake) until the level says so (a passenger boarding, a cutscene ending).</summary>
 public sealed record WaitFor(Func<bool> Done, string What) : BotStep;

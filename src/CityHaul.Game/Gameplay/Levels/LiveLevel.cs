@@ -32,11 +32,15 @@ public sealed class LiveLevel
     public ILevelController? Controller { get; private set; }
     public LevelScreen? Screen { get; private set; }
 
-    /// <summary>Each level's plan, in level order (empty until the scene has built its levels).</summary>
-    public IReadOnlyList<LevelPlan> Plans { get; private set; } = [];
+    private ILevelController? _plansOwner;
+    private IReadOnlyList<LevelPlan> _plans = [];
+    private LaneGraph? _roads;
+
+    /// <summary>Each level's plan of the live controller's scene, in level order (empty until that scene has built its levels).</summary>
+    public IReadOnlyList<LevelPlan> Plans => Controller != null && ReferenceEquals(_plansOwner, Controller) ? _plans : [];
 
     /// <summary>Roads the bot may route along, or null to drive straight between a plan's points.</summary>
-    public LaneGraph? Roads { get; private set; }
+    public LaneGraph? Roads => Controller != null && ReferenceEquals(_plansOwner, Controller) ? _roads : null;
 
     /// <summary>The stored index of the level being played in the live mode.</summary>
     public int LevelIndex
@@ -63,8 +67,6 @@ public sealed class LiveLevel
     {
         Mode = mode;
         Controller = controller;
-        Plans = [];
-        Roads = null;
     }
 
     public void Publish(LevelScreen screen)
@@ -73,17 +75,18 @@ public sealed class LiveLevel
         Screen = screen;
     }
 
-    /// <summary>Set by the scene once its levels are built.</summary>
-    public void SetPlans(IReadOnlyList<LevelPlan> plans, LaneGraph? roads)
+    /// <summary>Set by the scene once its levels are built; they go with <paramref name="controller"/>.</summary>
+    public void SetPlans(ILevelController controller, IReadOnlyList<LevelPlan> plans, LaneGraph? roads)
     {
-        Plans = plans;
-        Roads = roads;
+        _plansOwner = controller;
+        _plans = plans;
+        _roads = roads;
     }
 
     /// <summary>Takes back what <paramref name="owner"/> published (a later scene's controllers may already have replaced it).</summary>
     public void Withdraw(object owner)
     {
-        if (ReferenceEquals(Controller, owner)) { Controller = null; Plans = []; Roads = null; }
+        if (ReferenceEquals(Controller, owner)) Controller = null;
         if (ReferenceEquals(Screen, owner)) Screen = null;
         if (Controller == null && Screen == null) Mode = 0;
     }

@@ -130,7 +130,8 @@ internal sealed partial class CountryBuild
     {
         int first = -1, last = -1;
         for (int i = 0; i < road.Count; i++)
-            if (UnderBridge(road[i])) { if (first < 0) first = i; last = i; }
+            // Past the open channel, onto the levelled approaches: no gap where deck meets ground.
+            if (RiverDistance(road[i]) < CountryTerrain.RiverHalfWidth + 12f) { if (first < 0) first = i; last = i; }
         if (first < 1) return;
         var a = road[first - 1];
         var b = road[Math.Min(road.Count - 1, last + 1)];
@@ -140,17 +141,19 @@ internal sealed partial class CountryBuild
         float yaw = MathF.Atan2(-dir.X, -dir.Z);
         var bridge = _rt.CreateObject("Bridge", _colliders.Transform);
         bridge.Transform.SetPositionAndRotation(new Vector3(mid.X, CountryBuilder.BridgeDeck, mid.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
-        float w = CountryBuilder.RoadHalfWidth * 2f + 0.6f;
+        // Wide enough for the road's curve at the ends; the rails only over the water.
+        float w = CountryBuilder.RoadHalfWidth * 2f + 3f;
+        float railLen = 2f * (CountryTerrain.RiverHalfWidth + 2f);
         AddBox(bridge, new Vector3(0, -0.3f, 0), new Vector3(w, 0.6f, len));
-        AddBox(bridge, new Vector3(w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, len));
-        AddBox(bridge, new Vector3(-w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, len));
+        AddBox(bridge, new Vector3(w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, railLen));
+        AddBox(bridge, new Vector3(-w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, railLen));
         // Drawn in the bridge's own frame: one small mesh on the rotated object.
         var mb = new MeshBuilder();
         var stone = new Color(0.55f, 0.53f, 0.5f);
         var rail = new Color(0.75f, 0.2f, 0.15f);
         mb.Box(new Vector3(0, -0.3f, 0), new Vector3(w, 0.6f, len), stone, 0f, Asphalt);
-        mb.Box(new Vector3(w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, len), rail);
-        mb.Box(new Vector3(-w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, len), rail);
+        mb.Box(new Vector3(w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, railLen), rail);
+        mb.Box(new Vector3(-w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, railLen), rail);
         float pier = CountryBuilder.BridgeDeck - CountryTerrain.RiverBed;
         foreach (float s in new[] { -len / 4f, len / 4f })
             mb.Box(new Vector3(0, -pier / 2f - 0.3f, s), new Vector3(w * 0.6f, pier, 1.4f), stone);

@@ -149,8 +149,9 @@ internal sealed partial class CountryBuild
     private static float RoadFloor(Vector2 p)
     {
         float d = RiverDistance(p);
-        if (d < 17f) return CountryBuilder.BridgeDeck;
-        if (d < 55f) return CountryBuilder.BridgeDeck - (d - 17f) * 0.065f;
+        // Level with the deck a little past its ends, so the wheels roll on without a step.
+        if (d < 25f) return CountryBuilder.BridgeDeck;
+        if (d < 62f) return CountryBuilder.BridgeDeck - (d - 25f) * 0.065f;
         return float.MinValue;
     }
 
