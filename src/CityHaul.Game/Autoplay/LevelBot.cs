@@ -357,6 +357,9 @@ public sealed class LevelBot : Component
         var other = hit.Collider.AttachedRigidbody?.GameObject ?? hit.GameObject;
         bool moving = other.Tag == TrafficManager.TrafficTag || hit.GameObject.Tag == TrafficManager.TrafficTag || (hit.Rigidbody is { } rb && !rb.IsKinematic);
         if (!moving) return float.MaxValue;
+        // A car that has stopped for us waits as long as we do: after a few seconds, go first.
+        var car = other.GetComponent<TrafficCar>();
+        if (car != null && car.Speed < 0.3f && car.StoppedTime > 3f) return float.MaxValue;
         return MathF.Max(0f, (hit.Distance - 2.5f) * 0.8f);
     }
 

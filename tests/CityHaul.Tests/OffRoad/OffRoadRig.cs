@@ -48,8 +48,8 @@ internal sealed class OffRoadRig : IDisposable
     public List<string?> EventsWith(string tag) =>
         Directory.GetFiles(Path.Combine(Data, "analytics"), "events-*.jsonl")
             .SelectMany(File.ReadAllLines)
+            .Where(l => l.Contains('"' + tag + '"', StringComparison.Ordinal))
             .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
-            .Where(e => e.GetProperty("params").EnumerateArray().Any(p => p.GetProperty("name").GetString() == tag))
             .Select(e => e.GetProperty("name").GetString())
             .ToList();
 

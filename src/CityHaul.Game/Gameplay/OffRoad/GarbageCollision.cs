@@ -21,7 +21,9 @@ public sealed class GarbageCollision : Component
     public bool firstHIt;
     public float hit_Time;
 
-    protected override void OnCollisionEnter(Collision collision)
+    protected override void OnCollisionEnter(Collision collision) => Collided(collision);
+
+    internal void Collided(Collision collision)
     {
         if (!IsTraffic(collision)) return;
         if (OffRoad_UIManager.instance?.HasResult == true) return;
