@@ -105,15 +105,15 @@ public sealed class HaulLoad : Component
     }
 
     /// <summary>
-    /// Low rails round the load on the vehicle's top: they hold it through turns and braking, and a hard
-    /// bump still throws a piece over them.
+    /// Rails round the load on the vehicle's top: they hold it through turns and braking, and a hard bump
+    /// still throws a piece over them.
     /// </summary>
     private void Rack(VehicleController vehicle, float halfX, float z0, float z1)
     {
         var rack = Runtime.CreateObject("LoadRack", vehicle.Transform);
         rack.Transform.LocalPosition = new Vector3(0, _top, 0);
         rack.Transform.LocalRotation = Quaternion.Identity;
-        const float H = 0.28f, T = 0.06f;
+        const float H = 0.42f, T = 0.06f;
         var mb = new MeshBuilder();
         var steel = new Color(0.2f, 0.2f, 0.22f);
         void Rail(Vector3 c, Vector3 sz)

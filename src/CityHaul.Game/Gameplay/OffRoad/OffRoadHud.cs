@@ -18,7 +18,7 @@ public static class OffRoadHud
         var inLevel = ui.Transform.Find("InLevel")!.GameObject.GetComponent<RectTransform>()!;
 
         // The engine button: shows it on, then goes away.
-        ui.startEngineButton = UiFactory.Button(rt, "StartEngineButton", inLevel, "ENGINE", UiAnchor.Bottom, new Vector2(0, -70), new Vector2(200, 84),
+        ui.startEngineButton = UiFactory.Button(rt, "StartEngineButton", inLevel, "ENGINE", UiAnchor.Left, new Vector2(130, -110), new Vector2(200, 84),
             () =>
             {
                 if (tm.playerVehicle != null) tm.playerVehicle.EngineRunning = true;

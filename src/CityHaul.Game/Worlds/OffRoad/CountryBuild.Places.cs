@@ -67,6 +67,7 @@ internal sealed partial class CountryBuild
     /// <summary>A building: walls with a collider, and a pitched roof along x.</summary>
     private void House(GameObject owner, Vector3 foot, Vector3 size, Color wall, Color roof)
     {
+        if (!Roomy(foot, size)) return;
         var p = OnGround(foot);
         var min = new Vector3(p.X - size.X / 2f, p.Y - 1.5f, p.Z - size.Z / 2f);
         var max = new Vector3(p.X + size.X / 2f, p.Y + size.Y, p.Z + size.Z / 2f);
@@ -89,6 +90,7 @@ internal sealed partial class CountryBuild
 
     private void Crate(GameObject owner, Vector3 foot, Vector3 size, Color color, MeshSink? sink = null)
     {
+        if (!Roomy(foot, size)) return;
         var p = OnGround(foot);
         var s = sink ?? _walls;
         s.At = p;
@@ -106,12 +108,13 @@ internal sealed partial class CountryBuild
         }
         foreach (int k in new[] { -1, 1 })
         {
-            var heap = OnGround(c + back * 10f + side * (k * 14f));
+            var heap = OnGround(c + back * 16f + side * (k * 15f));
+            if (!FarFromTracks(heap, 11f)) continue;
             _rocks.At = heap;
             _rocks.Cone(heap - new Vector3(0, 0.3f, 0), 5f, 4.5f, 12, Gravel);
             go.AddComponent<SphereCollider>(s => { s.Center = heap - new Vector3(0, 1.8f, 0); s.Radius = 4.2f; });
         }
-        House(go, c + back * 2f + side * 2f, new Vector3(7f, 5f, 6f), Steel, Slate);
+        House(go, c + back * 12f - side * 4f, new Vector3(7f, 5f, 6f), Steel, Slate);
     }
 
     private void Camp(GameObject go, Vector3 c, Vector3 back, Vector3 side)
@@ -147,15 +150,19 @@ internal sealed partial class CountryBuild
             {
                 var foot = p + right * (sideOf * 13f);
                 if (Vector2.Distance(new Vector2(foot.X, foot.Z), new Vector2(c.X, c.Z)) < 16f) continue;
-                if (!FarFromTracks(foot, 9f)) continue;
+                if (!Roomy(foot, new Vector3(8f, 0f, 7f))) continue;
                 House(go, foot, new Vector3(Range(6f, 8f), Range(3.5f, 5f), Range(5.5f, 7f)), Whitewash, (built & 1) == 0 ? Tile : Slate);
                 built++;
             }
         }
         // The church tower stands over the green.
         var tower = c + new Vector3(0, 0, -24f);
-        if (FarFromTracks(tower, 6f)) House(go, tower, new Vector3(4.5f, 12f, 4.5f), Whitewash, Slate);
+        House(go, tower, new Vector3(4.5f, 12f, 4.5f), Whitewash, Slate);
     }
+
+    /// <summary>Nothing solid stands where a vehicle drives: the whole footprint keeps clear of every track and the road.</summary>
+    private bool Roomy(Vector3 foot, Vector3 size) =>
+        FarFromTracks(foot, MathF.Sqrt(size.X * size.X + size.Z * size.Z) / 2f + CountryBuilder.RoadHalfWidth + 1.5f);
 
     private bool FarFromTracks(Vector3 p, float margin)
     {
@@ -168,24 +175,24 @@ internal sealed partial class CountryBuild
     private void Depot(GameObject go, Vector3 c, Vector3 back, Vector3 side)
     {
         var foot = c + back * 16f + side * 6f;
-        if (FarFromTracks(foot, 10f)) House(go, foot, new Vector3(16f, 7f, 10f), Steel, Slate);
+        House(go, foot, new Vector3(16f, 7f, 10f), Steel, Slate);
         var dock = c + back * 9f + side * 6f;
-        if (FarFromTracks(dock, 5f)) Crate(go, dock, new Vector3(12f, 1.2f, 3f), Gravel);
+        Crate(go, dock, new Vector3(12f, 1.2f, 3f), Gravel);
         foreach (int k in new[] { -1, 1 })
         {
             var box = c + side * (k * 15f) + back * 4f;
-            if (FarFromTracks(box, 5f)) Crate(go, box, new Vector3(2.4f, 2.6f, 6f), k < 0 ? new Color(0.2f, 0.4f, 0.6f) : new Color(0.7f, 0.5f, 0.1f));
+            Crate(go, box, new Vector3(2.4f, 2.6f, 6f), k < 0 ? new Color(0.2f, 0.4f, 0.6f) : new Color(0.7f, 0.5f, 0.1f));
         }
     }
 
     private void Farm(GameObject go, Vector3 c, Vector3 back, Vector3 side)
     {
         var barn = c + back * 16f - side * 6f;
-        if (FarFromTracks(barn, 10f)) House(go, barn, new Vector3(12f, 6f, 9f), Barn, Slate);
+        House(go, barn, new Vector3(12f, 6f, 9f), Barn, Slate);
         var home = c + back * 14f + side * 14f;
-        if (FarFromTracks(home, 8f)) House(go, home, new Vector3(7f, 4f, 6f), Whitewash, Tile);
+        House(go, home, new Vector3(7f, 4f, 6f), Whitewash, Tile);
         var silo = OnGround(c + back * 6f - side * 16f);
-        if (FarFromTracks(silo, 6f))
+        if (FarFromTracks(silo, 9f))
         {
             _walls.At = silo;
             _walls.Cylinder(silo + new Vector3(0, 5f, 0), Vector3.UnitY, 2.4f, 11f, 14, Steel, Steel);

@@ -100,7 +100,7 @@ internal sealed partial class CountryBuild
         }
 
         // Tracks and road: heights from the padded ground, then the ground levelled along them.
-        var road = _terrain.Profile(RoadCorners, RoadFloor);
+        var road = _terrain.Profile(RoadCorners, RoadFloor, p => RiverDistance(p) < 25f ? CountryBuilder.BridgeDeck : null);
         _terrain.AddCorridor(road, CountryBuilder.RoadHalfWidth, p => UnderBridge(p));
         _trackPoints["Road"] = road;
         foreach (var (name, corners) in TrackCorners)

@@ -107,7 +107,7 @@ internal sealed class CountryTerrain
     /// Resamples a track's corner points every 4 m at the padded ground's height, smoothed so the grade stays
     /// drivable, never below <paramref name="minHeight"/> where that gives one.
     /// </summary>
-    public List<Vector3> Profile(IReadOnlyList<Vector2> corners, Func<Vector2, float>? minHeight = null)
+    public List<Vector3> Profile(IReadOnlyList<Vector2> corners, Func<Vector2, float>? minHeight = null, Func<Vector2, float?>? pinned = null)
     {
         var flat = new List<Vector2>();
         for (int k = 0; k < corners.Count - 1; k++)
@@ -136,6 +136,10 @@ internal sealed class CountryTerrain
             (h, tmp) = (tmp, h);
             if (minHeight != null)
                 for (int k = 0; k < h.Length; k++) h[k] = MathF.Max(h[k], minHeight(flat[k]));
+            // Pinned stretches (a bridge deck) keep their height exactly.
+            if (pinned != null)
+                for (int k = 0; k < h.Length; k++)
+                    if (pinned(flat[k]) is float pin) h[k] = pin;
         }
         var result = new List<Vector3>(flat.Count);
         for (int k = 0; k < flat.Count; k++) result.Add(new Vector3(flat[k].X, h[k], flat[k].Y));
