@@ -266,15 +266,18 @@ public sealed class LevelBot : Component
         float throttle = 0f, brake = 0f;
         if (v.IsReversing) throttle = 1f; // throttle takes it out of reverse
         else if (target <= 0.05f) brake = 1f;
-        else if (err > 0f) throttle = Math.Clamp(0.25f + err * 0.35f, 0f, GentleThrottle(d, v)); // gently with a load aboard
+        else if (err > 0f) throttle = Math.Clamp(0.25f + err * 0.35f, 0f, GentleThrottle(d, v, target)); // gently with a load aboard
         else if (err < -1f) brake = Math.Clamp(-err * 0.3f, 0f, 1f);
         v.SetBotInput(throttle, brake, steer, false);
         return false;
     }
 
-    /// <summary>With a load aboard, half throttle on the level; full up a hill, where half may not climb at all.</summary>
-    private static float GentleThrottle(DriveTo d, VehicleController v) =>
-        d.MaxSpeed <= 0f || v.Transform.Forward.Y > 0.06f ? 1f : 0.55f;
+    /// <summary>
+    /// With a load aboard, half throttle on the level; full up a hill or when held far below the speed wanted
+    /// (mud), where half may not move the vehicle at all.
+    /// </summary>
+    private static float GentleThrottle(DriveTo d, VehicleController v, float target) =>
+        d.MaxSpeed <= 0f || v.Transform.Forward.Y > 0.06f || v.ForwardSpeed < 0.4f * target ? 1f : 0.55f;
 
     // Route following -----------------------------------------------------------------
 

@@ -84,7 +84,7 @@ internal sealed partial class CountryBuild
         ("CampTrack", [new(-185f, 165f), new(-152f, 124f), new(-122f, 84f), new(-96f, 48f), new(-75f, 25f)]),
         ("FordTrack", [new(-122f, 84f), new(-72f, 112f), new(-20f, 134f), new(20f, 140f), new(60f, 148f), new(110f, 152f), new(160f, 150f)]),
         ("FarmTrack", [new(160f, 150f), new(176f, 92f), new(172f, 30f), new(165f, -55f)]),
-        ("LookoutTrack", [new(165f, -55f), new(212f, -78f), new(236f, -128f), new(222f, -178f), new(190f, -200f), new(175f, -175f)]),
+        ("LookoutTrack", [new(165f, -55f), new(120f, -85f), new(112f, -140f), new(140f, -202f), new(182f, -212f), new(175f, -175f)]),
     ];
 
     public CountryMap Run()

@@ -119,7 +119,7 @@ internal sealed class CountryTerrain
         }
         flat.Add(corners[^1]);
         // Round the corners a little so a vehicle can follow them.
-        for (int pass = 0; pass < 3; pass++)
+        for (int pass = 0; pass < 8; pass++)
             for (int k = 1; k < flat.Count - 1; k++) flat[k] = (flat[k - 1] + flat[k] * 2f + flat[k + 1]) / 4f;
         var h = new float[flat.Count];
         for (int k = 0; k < flat.Count; k++) h[k] = WithPads(flat[k].X, flat[k].Y);
