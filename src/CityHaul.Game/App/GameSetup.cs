@@ -34,6 +34,16 @@ public static class GameSetup
             bot.AddComponent<LevelBot>(b => b.QuitWithResult = options.Headless);
             bot.IsPersistent = true;
         }
+        if (options.OffRoadTourDirectory is { } tourFolder)
+        {
+            var tour = runtime.CreateObject("OffRoadTour");
+            tour.AddComponent<OffRoadTour>(d =>
+            {
+                d.outputDirectory = tourFolder;
+                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            tour.IsPersistent = true;
+        }
         if (options.AdsDemoDirectory is { } folder)
         {
             var demo = runtime.CreateObject("AdsDemo");

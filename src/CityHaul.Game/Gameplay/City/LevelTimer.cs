@@ -33,9 +33,26 @@ public sealed class LevelTimer : Component
             if (label != null && (whole != _shown || label.Text.Length == 0))
             {
                 _shown = whole;
-                label.Text = FormatTime(totalTime);
+                label.Text = Shown(totalTime);
             }
         }
+    }
+
+    // Every second the clock will show is made as it starts: counting down then costs nothing.
+    protected override void Start()
+    {
+        int top = Math.Min(Texts.Length - 1, (int)MathF.Floor(totalTime));
+        for (int s = 0; s <= top; s++) Texts[s] ??= FormatTime(s);
+    }
+
+    // The texts of whole seconds, made once each.
+    private static readonly string?[] Texts = new string?[100 * 60];
+
+    private static string Shown(float t)
+    {
+        int whole = (int)MathF.Floor(t);
+        if (whole < 0 || whole >= Texts.Length) return FormatTime(t);
+        return Texts[whole] ??= FormatTime(whole);
     }
 
     public static string FormatTime(float timeInSeconds)
