@@ -41,8 +41,8 @@ public sealed class OffRoadTour : Component
         if (!string.IsNullOrEmpty(outputDirectory)) Directory.CreateDirectory(outputDirectory);
         for (int level = 0; level < OffRoadScene.LevelCount; level++)
         {
-            // The heavy truck on a few levels, to show the load on it too.
-            yield return Load(level, level is 2 or 6 ? 4 : 0);
+            // The heavy truck and the pickup on a few levels, to show a load on them too.
+            yield return Load(level, level switch { 2 or 6 => 4, 4 or 9 => 1, _ => 0 });
             yield return Drive(driveSeconds);
             yield return Shot($"level{level + 1}.png");
         }
@@ -61,17 +61,21 @@ public sealed class OffRoadTour : Component
         yield return Load(2, 0);
         yield return Drive(3f);
         OffRoad_UIManager.instance!.LevelComplete();
+        yield return CloseAd();
         yield return Shot("win.png");
         yield return Load(1, 0);
         yield return Drive(3f);
         OffRoad_UIManager.instance!.LevelFailed();
+        yield return CloseAd();
         yield return Shot("failed.png");
 
         // The country from above, turning.
         yield return Load(0, 0);
         _bot!.Enabled = false;
-        TransportManager.Instance!.vpk_camera!.GameObject.SetActive(false);
+        TransportManager.Instance!.ToggleCompleteVpk(false);
         OffRoad_UIManager.instance!.GameObject.SetActive(false);
+        Ads.AdManager.instance?.HideCustBannar();
+        Ads.AdManager.instance?.HideBannar();
         var orbit = Runtime.CreateObject("TourOrbit");
         orbit.AddComponent<OrbitCamera>(o => { o.center = Vector3.Zero; o.radius = 300f; o.height = 170f; o.degreesPerSecond = 6f; });
         orbit.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Far = 1400f; c.Depth = 20f; });
@@ -80,6 +84,16 @@ public sealed class OffRoadTour : Component
 
         Log.Info("Off-road tour: finished");
         Runtime.Application.Quit();
+    }
+
+    /// <summary>Closes the interstitial a result brought up, as a player would once its close button shows.</summary>
+    private IEnumerator CloseAd()
+    {
+        var sdk = Ads.AdManager.instance?.Sdk;
+        yield return new WaitForSecondsRealtime(0.3f);
+        if (sdk?.Presentation is not { } shown) yield break;
+        yield return new WaitUntil(() => !shown.IsOnScreen || shown.CanClose);
+        if (shown.IsOnScreen) shown.Close();
     }
 
     private IEnumerator Load(int level, int vehicle)

@@ -112,7 +112,8 @@ internal sealed partial class CountryBuild
             var rb = Right(pts, i + 1);
             var up = new Vector3(0, lift, 0);
             sink.At = a;
-            sink.Quad(a + ra * from + up, b + rb * from + up, b + rb * to + up, a + ra * to + up, color);
+            // Counter-clockwise seen from above, so the top faces up.
+            sink.Quad(a + ra * to + up, b + rb * to + up, b + rb * from + up, a + ra * from + up, color);
         }
     }
 

@@ -24,7 +24,7 @@ internal sealed partial class CountryBuild
                 var up = new Vector3(0, 0.16f, 0);
                 float w = CountryBuilder.TrackHalfWidth + 0.8f;
                 _tracks.At = pts[i];
-                _tracks.Quad(pts[i] - ra * w + up, pts[i + 1] - rb * w + up, pts[i + 1] + rb * w + up, pts[i] + ra * w + up, MudColor);
+                _tracks.Quad(pts[i] + ra * w + up, pts[i + 1] + rb * w + up, pts[i + 1] - rb * w + up, pts[i] - ra * w + up, MudColor);
             }
             var mid = pts[Math.Min(pts.Count - 1, i0 + n / 2)];
             var go = _rt.CreateObject($"Mud{_map._mud.Count + 1}", mud.Transform);
