@@ -121,6 +121,14 @@ public sealed class OffRoadModeTests
         Assert.False(rig.Tm.miniMap!.GameObject.ActiveSelf);
         Assert.False(rig.Ui.failedPanel!.ActiveSelf);
         Assert.False(rig.Rt.Pause.IsPaused);
+
+        // The clock stops with the result: running it out later fails nothing.
+        var timer = rig.Tm.Activities[1].GetComponentInChildren<LevelTimer>(includeInactive: true)!;
+        timer.GameObject.SetActive(true);
+        timer.totalTime = 0.5f;
+        rig.Rt.StepFrames(120);
+        Assert.Equal(0.5f, timer.totalTime);
+        Assert.False(rig.Ui.failedPanel.ActiveSelf);
     }
 
     [Fact]
