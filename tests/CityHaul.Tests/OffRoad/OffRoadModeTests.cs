@@ -134,9 +134,9 @@ public sealed class OffRoadModeTests
     [Fact]
     public void A_failure_on_level_2_is_reported_with_its_off_road_tag_whatever_the_stored_mode()
     {
-        using var rig = new OffRoadRig(1, 0, autoplay: true);
-        // The stored mode says city; the live scene is off-road.
-        rig.Rt.Prefs.SetInt(PrefKeys.SelectedMode, PrefKeys.ModeCity);
+        // The stored mode says city, the live scene is off-road.
+        using var rig = new OffRoadRig(1, 0, autoplay: true, before: rt => rt.Prefs.SetInt(PrefKeys.SelectedMode, PrefKeys.ModeCity), storeLevel: false);
+        Assert.Equal(PrefKeys.ModeCity, rig.Rt.Prefs.GetInt(PrefKeys.SelectedMode));
         var timer = rig.Tm.Activities[1].GetComponentInChildren<LevelTimer>(includeInactive: true)!;
         timer.totalTime = 1f;
         Assert.True(rig.RunUntil(() => rig.Rt.Application.QuitRequested, 10 * Minute) >= 0);

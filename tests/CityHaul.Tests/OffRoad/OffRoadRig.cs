@@ -14,15 +14,17 @@ internal sealed class OffRoadRig : IDisposable
     public Runtime Rt { get; } = new(new MemoryPreferenceStore());
     public string Data { get; } = Path.Combine(Path.GetTempPath(), "cityhaul-offroad-" + Guid.NewGuid().ToString("N"));
 
-    public OffRoadRig(int level, int vehicle, bool autoplay = false, Action<Runtime>? before = null)
+    /// <summary>With <paramref name="storeLevel"/> false the level is written to the store as it is, leaving the stored mode to <paramref name="before"/>.</summary>
+    public OffRoadRig(int level, int vehicle, bool autoplay = false, Action<Runtime>? before = null, bool storeLevel = true)
     {
         AdManager.instance = null;
         CityHaul.Game.Analytics.FireManager.inst = null;
         Rt.Application.DataDirectory = Data;
         Rt.AddSystem(new PhysicsSystem(Rt));
         Rt.AddSystem(new UiSystem(Rt));
+        if (!storeLevel) Rt.Prefs.SetInt(PrefKeys.OffRoadSelectedLevel, level);
         before?.Invoke(Rt);
-        GameSetup.Configure(Rt, new GameOptions { StartScene = SceneIndex.OffRoad, Level = level, Vehicle = vehicle, Autoplay = autoplay, Headless = autoplay });
+        GameSetup.Configure(Rt, new GameOptions { StartScene = SceneIndex.OffRoad, Level = storeLevel ? level : null, Vehicle = vehicle, Autoplay = autoplay, Headless = autoplay });
         Rt.Scenes.LoadScene(SceneIndex.OffRoad);
         Rt.Step(1 / 60.0);
         var ready = CityHaul.Game.Analytics.FireManager.inst?.DependencyContinuation;
