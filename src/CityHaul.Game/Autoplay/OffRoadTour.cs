@@ -71,6 +71,8 @@ public sealed class OffRoadTour : Component
 
         // The country from above, turning.
         yield return Load(0, 0);
+        // The level hands over the vehicle and driving view first; then they are put away.
+        yield return new WaitForSecondsRealtime(1f);
         _bot!.Enabled = false;
         TransportManager.Instance!.ToggleCompleteVpk(false);
         OffRoad_UIManager.instance!.GameObject.SetActive(false);
@@ -86,14 +88,20 @@ public sealed class OffRoadTour : Component
         Runtime.Application.Quit();
     }
 
-    /// <summary>Closes the interstitial a result brought up, as a player would once its close button shows.</summary>
+    /// <summary>
+    /// Closes the interstitial a result brought up, as a player would once its close button shows, and puts
+    /// the custom banner away so the panel can be read in the picture.
+    /// </summary>
     private IEnumerator CloseAd()
     {
-        var sdk = Ads.AdManager.instance?.Sdk;
+        var ads = Ads.AdManager.instance;
         yield return new WaitForSecondsRealtime(0.3f);
-        if (sdk?.Presentation is not { } shown) yield break;
-        yield return new WaitUntil(() => !shown.IsOnScreen || shown.CanClose);
-        if (shown.IsOnScreen) shown.Close();
+        if (ads?.Sdk.Presentation is { } shown)
+        {
+            yield return new WaitUntil(() => !shown.IsOnScreen || shown.CanClose);
+            if (shown.IsOnScreen) shown.Close();
+        }
+        ads?.HideCustBannar();
     }
 
     private IEnumerator Load(int level, int vehicle)
