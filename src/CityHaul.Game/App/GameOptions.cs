@@ -23,6 +23,12 @@ public sealed record GameOptions
     /// <summary>Runs the scripted off-road tour, saving its screenshots into this folder.</summary>
     public string? OffRoadTourDirectory { get; init; }
 
+    /// <summary>Seed of the monkey that drives the game with random input; null for none.</summary>
+    public int? MonkeySeed { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>: seconds into the level at which the bot presses R once.</summary>
+    public float? RespawnAt { get; init; }
+
     /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
     public string? AdsDemoDirectory { get; init; }
 }

@@ -31,7 +31,11 @@ public static class GameSetup
         if (options.Autoplay)
         {
             var bot = runtime.CreateObject("LevelBot");
-            bot.AddComponent<LevelBot>(b => b.QuitWithResult = options.Headless);
+            bot.AddComponent<LevelBot>(b =>
+            {
+                b.QuitWithResult = options.Headless;
+                b.RespawnAtSeconds = options.RespawnAt;
+            });
             bot.IsPersistent = true;
         }
         if (options.OffRoadTourDirectory is { } tourFolder)
@@ -44,6 +48,7 @@ public static class GameSetup
             });
             tour.IsPersistent = true;
         }
+        if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
         if (options.AdsDemoDirectory is { } folder)
         {
             var demo = runtime.CreateObject("AdsDemo");

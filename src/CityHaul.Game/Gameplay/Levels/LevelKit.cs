@@ -34,6 +34,11 @@ public class LevelKit
 
     private Minimap? Minimap => Controller.miniMap;
 
+    private readonly HashSet<GameObject> _reached = [];
+
+    /// <summary>Whether the player has driven into <paramref name="checkpoint"/> (made by <see cref="Checkpoint"/>).</summary>
+    public bool Reached(GameObject checkpoint) => _reached.Contains(checkpoint);
+
     /// <summary>
     /// A checkpoint at <paramref name="position"/>: inactive until switched on; while active it shows a beacon and a
     /// minimap marker, and when the player drives in it runs <paramref name="reached"/> once and switches itself off.
@@ -52,6 +57,7 @@ public class LevelKit
         {
             if (!go.ActiveSelf) return;
             go.SetActive(false);
+            _reached.Add(go);
             reached();
         });
         return go;

@@ -13,10 +13,13 @@ public sealed class LevelPlan
     public required string Objective { get; init; }
     public List<BotStep> Steps { get; } = [];
 
-    /// <summary>Drive to <paramref name="target"/>; a <paramref name="maxSpeed"/> above 0 (m/s) caps the speed (a load aboard).</summary>
-    public LevelPlan DriveTo(Vector3 target, float radius = 4f, bool stop = false, float maxSpeed = 0f)
+    /// <summary>Drive to <paramref name="target"/>.</summary>
+    /// <param name="reached">The level's own word that the place was reached (a checkpoint fired): a long vehicle
+    /// whose nose is in the zone is there, however far its middle still is.</param>
+    /// <param name="maxSpeed">Above 0 (m/s), caps the speed (a load aboard).</param>
+    public LevelPlan DriveTo(Vector3 target, float radius = 4f, bool stop = false, Func<bool>? reached = null, float maxSpeed = 0f)
     {
-        Steps.Add(new DriveTo(target, radius, stop, maxSpeed));
+        Steps.Add(new DriveTo(target, radius, stop, reached, maxSpeed));
         return this;
     }
 
@@ -42,10 +45,11 @@ public sealed class LevelPlan
 public abstract record BotStep;
 
 /// <summary>
-/// Drive along the roads to <paramref name="Target"/>; with <paramref name="Stop"/>, come to rest within the radius;
-/// never faster than <paramref name="MaxSpeed"/> m/s when it is above 0.
+/// Drive along the roads to <paramref name="Target"/>; with <paramref name="Stop"/>, come to rest within the radius.
+/// <paramref name="Reached"/>, when given, also ends the step (at rest, with <paramref name="Stop"/>); never faster
+/// than <paramref name="MaxSpeed"/> m/s when it is above 0.
 /// </summary>
-public sealed record DriveTo(Vector3 Target, float Radius, bool Stop, float MaxSpeed = 0f) : BotStep;
+public sealed record DriveTo(Vector3 Target, float Radius, bool Stop, Func<bool>? Reached = null, float MaxSpeed = 0f) : BotStep;
 
 /// <summary>Hold still (brake) until the level says so (a passenger boarding, a cutscene ending).</summary>
 public sealed record WaitFor(Func<bool> Done, string What) : BotStep;

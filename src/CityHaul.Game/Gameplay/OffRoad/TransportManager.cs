@@ -172,9 +172,41 @@ public sealed class TransportManager : Component, ILevelController
 
     public void DragVpk(float val)
     {
+        _drag = val;
         if (playerVehicle_rigidbody != null) playerVehicle_rigidbody.LinearDrag = val;
     }
 
+    void IPlayerVehicleHost.PlayerLeaving(GameObject old)
+    {
+        // The rain rides on the vehicle; destroying the vehicle would take it along.
+        if (rainParticle != null && rainParticle.Transform.Parent == old.Transform)
+        {
+            rainParticle.Transform.SetParent(null, worldPositionStays: true);
+            _rainRiding = true;
+        }
+    }
+
+    void IPlayerVehicleHost.PlayerReplaced(GameObject? old, GameObject fresh)
+    {
+        if (_rainRiding && rainParticle != null)
+        {
+            rainParticle.Transform.SetParent(fresh.Transform, worldPositionStays: false);
+            rainParticle.Transform.LocalPosition = Vector3.Zero;
+        }
+        _rainRiding = false;
+        // Mud drag stays on; the camera follows the new vehicle.
+        if (_drag is { } drag && playerVehicle_rigidbody != null) playerVehicle_rigidbody.LinearDrag = drag;
+        if (vpk_camera != null && (vpk_camera.target == null || (old != null && vpk_camera.target == old.Transform)))
+            vpk_camera.SetTarget(fresh.Transform);
+        // The traffic-hit count belongs to the level, not to the vehicle it was counted on.
+        if (old?.GetComponent<GarbageCollision>() is { } counted && fresh.GetComponent<GarbageCollision>() == null)
+            fresh.AddComponent<GarbageCollision>(g => { g.hitCounter = counted.hitCounter; g.firstHIt = counted.firstHIt; g.hit_Time = counted.hit_Time; });
+    }
+
+    private bool _rainRiding;
+    private float? _drag;
+
     /// <summary>The off-road spawn of the vehicle kit demo on this object.</summary>
     public void Respawn() => GetComponent<VPK_Demo>()?.OffRoad_Spawn();
+
 }
