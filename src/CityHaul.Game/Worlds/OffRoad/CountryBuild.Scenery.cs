@@ -45,7 +45,7 @@ internal sealed partial class CountryBuild
         var pts = _trackPoints["QuarryTrack"];
         int i0 = (int)(pts.Count * 0.22f), i1 = (int)(pts.Count * 0.42f);
         var bump = new MeshBuilder();
-        bump.Box(Vector3.Zero, new Vector3(CountryBuilder.TrackHalfWidth * 1.6f, 0.24f, 0.5f), new Color(0.46f, 0.42f, 0.38f));
+        bump.Box(Vector3.Zero, new Vector3(CountryBuilder.TrackHalfWidth * 1.6f, 0.18f, 0.5f), new Color(0.46f, 0.42f, 0.38f));
         var mesh = bump.Build("rut");
         var material = new Material(Color.White, "country_ruts");
         for (int i = i0; i < i1; i++)
@@ -57,7 +57,7 @@ internal sealed partial class CountryBuild
             float shift = (i & 1) == 0 ? 0.9f : -0.9f;
             var right = Right(pts, i);
             go.Transform.SetPositionAndRotation(p + right * shift + new Vector3(0, 0.04f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
-            go.AddComponent<BoxCollider>(b => b.Size = new Vector3(CountryBuilder.TrackHalfWidth * 1.6f, 0.24f, 0.5f));
+            go.AddComponent<BoxCollider>(b => b.Size = new Vector3(CountryBuilder.TrackHalfWidth * 1.6f, 0.18f, 0.5f));
             go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = 150f; });
         }
         _map.RoughGround = ((pts[i0] + pts[i1]) / 2f, Vector3.Distance(pts[i0], pts[i1]));

@@ -15,7 +15,7 @@ public static class OffRoadLevels
     /// <summary>Checkpoint edge at a destination: wide enough for a track and its verges.</summary>
     private const float GoalSize = 10f;
     private const float LoadSpeed = 20f / 3.6f;
-    private const float RoughSpeed = 9f / 3.6f;
+    private const float RoughSpeed = 7f / 3.6f;
 
     public static LevelPlan Build(OffRoadLevelKit kit) => kit.Index switch
     {
