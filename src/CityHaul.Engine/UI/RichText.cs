@@ -23,7 +23,7 @@ public static class RichText
 
     public static void Parse(string text, List<RichTextRun> into)
     {
-        // Plain text (a timer, a cash figure) is one run of itself: nothing to build, nothing allocated.
+        // No tag can start: the text is one plain run, with nothing to build (a clock's label changes every second).
         if (text.IndexOf('<') < 0)
         {
             if (text.Length > 0) into.Add(new RichTextRun(text));

@@ -24,23 +24,26 @@ internal sealed class MeshSink
     private readonly Dictionary<(int X, int Z), MeshBuilder> _cells = [];
     private readonly List<Mesh> _done = [];
 
+    // Where the cells start: the grid of the map (the city's square by default), so cells split where they did.
+    private readonly float _origin;
+
     /// <summary>
-    /// With <paramref name="quadrants"/>, pieces go to cells of <see cref="CityCell"/> (or of 480 m /
-    /// <paramref name="gridCells"/> for dense small detail culled by distance); <paramref name="cellSize"/>
+    /// With <paramref name="quadrants"/>, pieces go to cells of <paramref name="gridSpan"/> / <paramref name="gridCells"/>
+    /// (4 a side over the city's 480 m by default; more for dense small detail that is culled by distance), lined
+    /// up from <paramref name="gridMin"/>; pieces beyond the span get cells of their own. <paramref name="cellSize"/>
     /// sets the size outright. Without either, everything shares one set of meshes.
     /// </summary>
-    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4, float cellSize = 0f)
+    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4, float gridMin = -240f, float gridSpan = 480f,
+        float cellSize = 0f)
     {
         _name = name;
         _split = split;
-        _cellSize = cellSize > 0f ? cellSize : quadrants ? 4 * CityCell / Math.Max(gridCells, 1) : 0f;
+        _origin = gridMin;
+        _cellSize = cellSize > 0f ? cellSize : quadrants ? gridSpan / Math.Max(gridCells, 1) : 0f;
     }
 
-    // The city's grid started at -240 m; cells stay aligned to it so the city's meshes split where they did.
-    private const float Origin = -240f;
-
     private (int, int) Cell(Vector3 at) => _cellSize <= 0f ? (0, 0)
-        : ((int)MathF.Floor((at.X - _split - Origin) / _cellSize), (int)MathF.Floor((at.Z - _split - Origin) / _cellSize));
+        : ((int)MathF.Floor((at.X - _split - _origin) / _cellSize), (int)MathF.Floor((at.Z - _split - _origin) / _cellSize));
 
     /// <summary>Where the next pieces go (their rough centre picks the cell).</summary>
     public Vector3 At { get; set; }

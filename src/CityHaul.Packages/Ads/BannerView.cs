@@ -110,12 +110,12 @@ public sealed class BannerView
         RaiseImpression(_sdk.PaidValue(AdFormat.Banner));
     }
 
-    // Apart from Tick: a lambda capturing a local there made its closure on every call, early returns included.
-    private void RaiseImpression(AdValue value) =>
-        _sdk.Raise(() =>
-        {
-            if (IsDestroyed) return;
-            ImpressionRecorded?.Invoke();
-            Paid?.Invoke(value);
-        });
+    // Apart from Tick: a lambda capturing a local there would cost a closure on every frame's call,
+    // not only on the one that raises.
+    private void RaiseImpression(AdValue value) => _sdk.Raise(() =>
+    {
+        if (IsDestroyed) return;
+        ImpressionRecorded?.Invoke();
+        Paid?.Invoke(value);
+    });
 }
