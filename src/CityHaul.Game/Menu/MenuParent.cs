@@ -1,0 +1,103 @@
+using System.Collections;
+using System.Globalization;
+using CityHaul.Engine;
+using CityHaul.Engine.UI;
+using CityHaul.Game.Ads;
+using CityHaul.Game.App;
+using CityHaul.Packages.Cameras;
+
+namespace CityHaul.Game.Menu;
+
+/// <summary>
+/// The menu scene's controller: its panels, the cash label, the one back button (each screen rebinds it when it
+/// opens), the orbiting camera rig, the outward links and the click sound.
+/// </summary>
+public sealed class MenuParent : Component
+{
+    public static MenuParent? Instance;
+
+    /// <summary>Opens the settings screen; set by whoever provides one. The menu's settings button shows only while it is set.</summary>
+    public static Action? OpenSettings;
+
+    /// <summary>Plays the menu's click sound; set by the audio service when there is one.</summary>
+    public static Action? ClickSound;
+
+    public GameObject? MainMenu_Panel;
+    public GameObject? LevelSelection_Panel;
+    public GameObject? VehicleSelection_Panel;
+    public GameObject? ModeSelection_panel;
+    /// <summary>The short fake-loading overlay between the main menu and the mode screen (its bar is a <see cref="FakeSlider"/>).</summary>
+    public GameObject? loadingPanel;
+    /// <summary>The overlay over a real scene load; kept apart from <see cref="loadingPanel"/>, whose bar hides itself when full.</summary>
+    public GameObject? sceneLoadingPanel;
+    public GameObject? lessCashPanel;
+    public GameObject? quitPanel;
+    public GameObject? offRoad_LevelSelection;
+    public Label? OwnCashText_obj;
+    public CurrentMode currentMode;
+    public Button? BackButton;
+    public OrbitRig? freeLook;
+    public Button? SettingsButton;
+
+    private static AdManager? Ads => AdManager.instance;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        Ads?.ShowBannar();
+        UpdateGemsTrophy();
+        SettingsButton?.GameObject.SetActive(OpenSettings != null);
+        MainMenu_Panel?.SetActive(true);
+    }
+
+    /// <summary>Gives the back button to the screen that just opened.</summary>
+    public void TakeBackButton(Action back, CurrentMode mode)
+    {
+        currentMode = mode;
+        if (BackButton == null) return;
+        BackButton.OnClick.RemoveAllListeners();
+        BackButton.OnClick.AddListener(back);
+    }
+
+    public void UpdateGemsTrophy()
+    {
+        int cash = PrefManager.instance?.OwnedCashPref ?? Prefs.GetInt(PrefKeys.Cash, 0);
+        ShowCash(cash);
+    }
+
+    internal void ShowCash(int cash)
+    {
+        if (OwnCashText_obj != null) OwnCashText_obj.Text = cash.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void ExitCrossFunc() => quitPanel?.SetActive(false);
+
+    public IEnumerator LoadContent(int id) => SceneLoader.LoadContent(Runtime, sceneLoadingPanel ?? loadingPanel, null, id);
+
+    /// <summary>Ends the game; the quit itself saves what is stored before the process goes.</summary>
+    public void Quitapp() => Runtime.Application.Quit();
+
+    public void UI_AAA_BtnClick() => ClickSound?.Invoke();
+
+    public void Settings() => OpenSettings?.Invoke();
+
+    public void MoreGames() => Runtime.Application.OpenUrl(OutwardLinks.MoreGames);
+
+    public void PrivacyPolicy() => Runtime.Application.OpenUrl(OutwardLinks.PrivacyPolicy);
+
+    public void RateUs() => Runtime.Application.OpenUrl(OutwardLinks.RatePage(Runtime.Application.Identifier));
+
+    public void CrossPromoLink1() => CrossPromo(0);
+    public void CrossPromoLink2() => CrossPromo(1);
+    public void CrossPromoLink3() => CrossPromo(2);
+    public void CrossPromoLink4() => CrossPromo(3);
+    public void CrossPromoLink5() => CrossPromo(4);
+
+    private void CrossPromo(int i) => Runtime.Application.OpenUrl(OutwardLinks.CrossPromo[i]);
+}
