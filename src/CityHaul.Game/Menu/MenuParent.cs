@@ -38,6 +38,13 @@ public sealed class MenuParent : Component
     public Button? BackButton;
     public OrbitRig? freeLook;
     public Button? SettingsButton;
+    /// <summary>What the rig circles while no vehicle is on show: the middle of the city.</summary>
+    public Transform? cityFocus;
+
+    public const float CityViewDistance = 250f;
+    public const float CityViewHeight = 150f;
+    public const float VehicleViewDistance = 9f;
+    public const float VehicleViewHeight = 2.6f;
 
     private static AdManager? Ads => AdManager.instance;
 
@@ -63,6 +70,30 @@ public sealed class MenuParent : Component
         if (BackButton == null) return;
         BackButton.OnClick.RemoveAllListeners();
         BackButton.OnClick.AddListener(back);
+    }
+
+    /// <summary>The rig circles the city from high up.</summary>
+    public void ViewCity()
+    {
+        if (freeLook == null || cityFocus == null) return;
+        freeLook.Follow = cityFocus;
+        freeLook.LookAt = cityFocus;
+        freeLook.Distance = CityViewDistance;
+        freeLook.Height = CityViewHeight;
+        freeLook.LookHeight = 0f;
+        freeLook.MaxDistance = CityViewDistance * 1.5f;
+    }
+
+    /// <summary>The rig follows and looks at <paramref name="target"/> from close by (the vehicle screen's turntable).</summary>
+    public void ViewVehicle(Transform target)
+    {
+        if (freeLook == null) return;
+        freeLook.Follow = target;
+        freeLook.LookAt = target;
+        freeLook.Distance = VehicleViewDistance;
+        freeLook.Height = VehicleViewHeight;
+        freeLook.LookHeight = 1f;
+        freeLook.MaxDistance = 18f;
     }
 
     public void UpdateGemsTrophy()

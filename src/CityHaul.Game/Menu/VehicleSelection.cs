@@ -43,11 +43,7 @@ public sealed class VehicleSelection : Component
         var mp = Mp;
         if (mp != null)
         {
-            if (mp.freeLook != null && truckParent != null)
-            {
-                mp.freeLook.Follow = truckParent.Transform;
-                mp.freeLook.LookAt = truckParent.Transform;
-            }
+            if (truckParent != null) mp.ViewVehicle(truckParent.Transform);
             mp.TakeBackButton(BackButtonFunction, CurrentMode.VehicleSelection);
         }
         truckParent?.SetActive(true);
@@ -58,6 +54,7 @@ public sealed class VehicleSelection : Component
     {
         // Off the screen the models go too, so the menu's backdrop shows the city alone.
         truckParent?.SetActive(false);
+        Mp?.ViewCity();
     }
 
     protected override void Start()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.UI;
+using CityHaul.Game.Ads;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.Levels;
 
@@ -72,7 +73,9 @@ public static class CityHud
     {
         var shade = UiFactory.Fill(rt, name, canvas, active: false);
         shade.GameObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.45f));
-        body = UiFactory.Panel(rt, "Body", shade, UiAnchor.Center, Vector2.Zero, new Vector2(1000, 600), corner: 28f);
+        // The box ad comes up with these panels: they sit beside it and under the banner, never beneath either.
+        var area = AdSlots.AddPanelArea(rt, shade);
+        body = UiFactory.Panel(rt, "Body", area, UiAnchor.Center, Vector2.Zero, new Vector2(1000, 600), corner: 28f);
         body.OutlineWidth = 4f;
         body.OutlineColor = accent;
         var band = UiFactory.Panel(rt, "TitleBand", body, UiAnchor.Top, new Vector2(0, 0), new Vector2(1000, 100), accent, 28f);
