@@ -33,7 +33,8 @@ public static class CommandLine
         Flag("--throttle", "hold the accelerator from the start (a hands-free drive, for trying the driving)", o => o.Throttle = true),
         Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen city level before starting", (o, n) => o.Level = n),
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
-        Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
+        Flag("--autoplay", "with --scene 2 the level bot plays the chosen city level; otherwise the player bot plays from the splash through the menus; exit 0 when every level was won, 3 on a loss", o => o.Autoplay = true),
+        Int("--autoplay-levels", "N", 1, 999, "with --autoplay: the player bot stops after N levels", (o, n) => o.AutoplayLevels = n),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 

@@ -39,6 +39,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Levels the player bot plays before it quits (with --autoplay from the splash or the menu).</summary>
+    public int? AutoplayLevels { get; set; }
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {
@@ -50,5 +53,6 @@ public sealed class HostOptions
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,
+        AutoplayLevels = AutoplayLevels,
     };
 }

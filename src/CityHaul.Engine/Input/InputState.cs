@@ -38,6 +38,33 @@ public sealed class InputState
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
     private readonly float[] _axes = new float[(int)GamepadAxis.Count];
 
+    private bool _scripted;
+    private Vector2 _scriptPos;
+    private bool _scriptDown;
+
+    /// <summary>
+    /// A bot's pointer: from the next frame on, the mouse reads this position and left button instead of the
+    /// device's, until <see cref="StopScriptedPointer"/>. It goes through everything a real mouse does.
+    /// </summary>
+    public void ScriptPointer(Vector2 position, bool leftDown)
+    {
+        _scripted = true;
+        _scriptPos = position;
+        _scriptDown = leftDown;
+    }
+
+    public void StopScriptedPointer() => _scripted = false;
+
+    public bool IsPointerScripted => _scripted;
+
+    /// <summary>Called by the runtime at the start of each frame, after the host has read the devices.</summary>
+    internal void ApplyScript()
+    {
+        if (!_scripted) return;
+        SetMousePosition(_scriptPos);
+        _mouse[(int)MouseButton.Left] = _scriptDown;
+    }
+
     /// <summary>Set by an overlay that owns the input (a full-screen ad); the game then sees nothing.</summary>
     public bool Blocked { get; set; }
 

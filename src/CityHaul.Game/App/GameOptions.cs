@@ -20,6 +20,9 @@ public sealed record GameOptions
     /// <summary>The level bot plays each city level; a headless run quits with the result (0 won, 3 lost).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/> from the splash or the menu: how many levels the player bot plays (null: every city level).</summary>
+    public int? AutoplayLevels { get; init; }
+
     /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
     public string? AdsDemoDirectory { get; init; }
 }

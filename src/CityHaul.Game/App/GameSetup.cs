@@ -28,10 +28,17 @@ public static class GameSetup
             hands.AddComponent<ScriptedThrottle>();
             hands.IsPersistent = true;
         }
-        if (options.Autoplay)
+        if (options.Autoplay && options.StartScene == SceneIndex.City)
         {
             var bot = runtime.CreateObject("LevelBot");
             bot.AddComponent<LevelBot>(b => b.QuitWithResult = options.Headless);
+            bot.IsPersistent = true;
+        }
+        else if (options.Autoplay)
+        {
+            // From the front door: the player bot plays through the menus, the level bot drives.
+            var bot = runtime.CreateObject("PlayerBot");
+            bot.AddComponent<PlayerBot>(b => b.LevelsToPlay = options.AutoplayLevels ?? CityScene.LevelCount);
             bot.IsPersistent = true;
         }
         if (options.AdsDemoDirectory is { } folder)

@@ -45,6 +45,9 @@ public sealed class AdsOverlay : Component
 
     internal FullScreenWidget FullScreen => _full;
 
+    /// <summary>The full-screen ad's close control (a bot closes ads the way a player does).</summary>
+    public Button FullScreenClose => _full.Close;
+
     protected override void Awake()
     {
         Canvas = GameObject.AddComponent<Canvas>(c =>
