@@ -42,6 +42,14 @@ public sealed class HostOptions
     /// <summary>Levels the player bot plays before it quits (with --autoplay from the splash or the menu).</summary>
     public int? AutoplayLevels { get; set; }
 
+    /// <summary>
+    /// Frames a headless run without --frames may last: ten minutes, or ten minutes a level for the player bot
+    /// (each level ends by itself well inside that, won or lost).
+    /// </summary>
+    public int HeadlessSafetyCap => Autoplay && Scene != 2
+        ? (int)Math.Min(int.MaxValue, (long)HeadlessLoop.SafetyCapFrames * ((AutoplayLevels ?? 10) + 1))
+        : HeadlessLoop.SafetyCapFrames;
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {

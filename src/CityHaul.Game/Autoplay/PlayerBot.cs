@@ -53,7 +53,12 @@ public sealed class PlayerBot : Component
     private GameManager? _level;
     private bool _levelHandled;
 
-    protected override void Awake() => _driver = GameObject.AddComponent<LevelBot>(b => b.QuitWithResult = false);
+    protected override void Awake()
+    {
+        _driver = GameObject.AddComponent<LevelBot>(b => b.QuitWithResult = false);
+        // Until every level asked for is won, a run that stops (window closed, frame cap) reads as lost.
+        Runtime.Application.ExitCode = LevelBot.ExitLost;
+    }
 
     protected override void Update()
     {
