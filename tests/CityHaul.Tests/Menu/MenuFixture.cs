@@ -25,10 +25,11 @@ internal sealed class MenuFixture : IDisposable
     public List<string> Opened { get; } = [];
     public DateTime Now { get; set; } = new(2026, 12, 25, 10, 0, 0, DateTimeKind.Utc);
 
-    public MenuFixture(Action<IPreferenceStore>? before = null, int width = 1920, int height = 1080)
+    public MenuFixture(Action<IPreferenceStore>? before = null, int width = 1920, int height = 1080, DateTime? now = null)
     {
         AdManager.instance = null;
         MenuParent.OpenSettings = null;
+        if (now is DateTime n) Now = n;
         Rt = new Runtime(Store);
         Rt.Application.ScreenWidth = width;
         Rt.Application.ScreenHeight = height;
