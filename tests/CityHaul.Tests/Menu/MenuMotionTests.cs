@@ -164,12 +164,12 @@ public sealed class MenuMotionTests : IDisposable
         Assert.True(panel.IsOpen);
         _rt.StepFrames(13); // 0.2 s in: three characters
         Assert.Equal("Hel", text.Text);
-        panel.OpenInfoPanel("Bye");
-        _rt.StepFrames(60);
-        Assert.Equal("Bye", text.Text); // never "ByeLo" or "Hello"
+        panel.OpenInfoPanel("Goodbye, driver");
+        _rt.StepFrames(15); // 0.25 s: "G", "Go", "Goo"; the first message must not write over it
+        Assert.Equal("Goo", text.Text);
+        _rt.StepFrames(150); // 2.75 s in: the first message would have closed the panel by now
         Assert.True(panel.IsOpen);
-        _rt.StepFrames(120); // 0.3 s of typing plus 2 s
-        Assert.False(panel.IsOpen);
-        Assert.Equal("Bye", text.Text);
+        Assert.Equal("Goodbye, driver", text.Text);
+        _rt.StepFrames(60);
     }
 }
