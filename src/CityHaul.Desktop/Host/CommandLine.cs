@@ -30,6 +30,7 @@ public static class CommandLine
         Text("--data-dir", "DIR", "keep preferences, logs and screenshots in DIR", (o, s) => o.DataDirectory = s),
         Flag("--diagnostics", "show the frame-rate and memory overlays from the start", o => o.Diagnostics = true),
         Text("--ads-demo", "DIR", "show each kind of ad in turn, save a screenshot of each into DIR, then quit", (o, s) => o.AdsDemoDirectory = s),
+        Text("--menu-tour", "DIR", "walk the menu's screens, save a screenshot of each into DIR, then quit", (o, s) => o.MenuTourDirectory = s),
         Flag("--throttle", "hold the accelerator from the start (a hands-free drive, for trying the driving)", o => o.Throttle = true),
         Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen city level before starting", (o, n) => o.Level = n),
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),

@@ -30,6 +30,9 @@ public sealed class HostOptions
     /// <summary>Folder for the scripted ads demo's screenshots; null when no demo runs.</summary>
     public string? AdsDemoDirectory { get; set; }
 
+    /// <summary>Folder for the menu tour's screenshots; null when no tour runs.</summary>
+    public string? MenuTourDirectory { get; set; }
+
     /// <summary>City level index to store as the selection before the first scene.</summary>
     public int? Level { get; set; }
 
@@ -46,7 +49,7 @@ public sealed class HostOptions
     /// Frames a headless run without --frames may last: ten minutes, or ten minutes a level for the player bot
     /// (each level ends by itself well inside that, won or lost).
     /// </summary>
-    public int HeadlessSafetyCap => Autoplay && Scene != 2
+    public int HeadlessSafetyCap => Autoplay && Scene != SceneIndex.City
         ? (int)Math.Min(int.MaxValue, (long)HeadlessLoop.SafetyCapFrames * ((AutoplayLevels ?? 10) + 1))
         : HeadlessLoop.SafetyCapFrames;
 
@@ -62,5 +65,6 @@ public sealed class HostOptions
         Vehicle = Vehicle,
         Autoplay = Autoplay,
         AutoplayLevels = AutoplayLevels,
+        MenuTourDirectory = MenuTourDirectory,
     };
 }

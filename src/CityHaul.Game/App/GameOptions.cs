@@ -23,6 +23,9 @@ public sealed record GameOptions
     /// <summary>With <see cref="Autoplay"/> from the splash or the menu: how many levels the player bot plays (null: every city level).</summary>
     public int? AutoplayLevels { get; init; }
 
+    /// <summary>Walks the menu's screens, saving a screenshot of each into this folder.</summary>
+    public string? MenuTourDirectory { get; init; }
+
     /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
     public string? AdsDemoDirectory { get; init; }
 }

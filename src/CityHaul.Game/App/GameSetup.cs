@@ -2,6 +2,7 @@ using CityHaul.Engine;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Autoplay;
 using CityHaul.Game.Diagnostics;
+using CityHaul.Game.Menu;
 using CityHaul.Game.Scenes;
 
 namespace CityHaul.Game.App;
@@ -40,6 +41,16 @@ public static class GameSetup
             var bot = runtime.CreateObject("PlayerBot");
             bot.AddComponent<PlayerBot>(b => b.LevelsToPlay = options.AutoplayLevels ?? CityScene.LevelCount);
             bot.IsPersistent = true;
+        }
+        if (options.MenuTourDirectory is { } tourFolder)
+        {
+            var tour = runtime.CreateObject("MenuTour");
+            tour.AddComponent<MenuTour>(t =>
+            {
+                t.outputDirectory = tourFolder;
+                t.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            tour.IsPersistent = true;
         }
         if (options.AdsDemoDirectory is { } folder)
         {

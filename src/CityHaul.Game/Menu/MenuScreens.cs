@@ -114,7 +114,7 @@ public static partial class MenuScreens
         highlight.RaycastTarget = false;
         mode.offRoad_highlight = highlight.GameObject;
         var lockImg = UiFactory.Rect(rt, "Lock", r, UiAnchor.Center, new Vector2(330, 60), new Vector2(520, 380));
-        lockImg.GameObject.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.06f, 0.09f, 0.78f); i.CornerRadius = 28f; });
+        lockImg.GameObject.AddComponent<Image>(i => { i.Color = new Color(0.05f, 0.06f, 0.09f, 0.94f); i.CornerRadius = 28f; });
         UiFactory.Label(rt, "LockText", lockImg, "LOCKED\n<size=30>Finish city level 6 to open it</size>", 56f, UiAnchor.Center, new Vector2(0, -40), new Vector2(500, 200), bold: true);
         UiFactory.Button(rt, "UnlockButton", lockImg, "UNLOCK NOW (AD)", UiAnchor.Bottom, new Vector2(0, -30), new Vector2(420, 80), mode.UnlockWithVideo, new Color(0.95f, 0.78f, 0.2f), 30f);
         mode.offRoad_lockImg = lockImg.GameObject;
