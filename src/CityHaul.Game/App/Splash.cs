@@ -13,7 +13,7 @@ public sealed class Splash : Component
 {
     public GameObject? loadingPanelAnimator;
     public GameObject? PrivacyPolicy;
-    public float startDelay = 1.5f;
+    public float startDelay = 1f;
 
     private Routine? _menuRoutine;
 

@@ -22,7 +22,7 @@ public static class SplashScreen
         UiFactory.Label(rt, "LoadingText", loading, "Loading...", 44f, UiAnchor.Top, new Vector2(0, 0), new Vector2(800, 60));
         var bar = UiFactory.Bar(rt, "LoadingBar", loading, UiAnchor.Bottom, new Vector2(0, -10), new Vector2(900, 30));
         bar.MaxValue = 100f;
-        loading.GameObject.AddComponent<FakeSlider>(f => f.fakeSlider = bar);
+        loading.GameObject.AddComponent<FakeSlider>(f => { f.fakeSlider = bar; f.minValue = 1; });
         splash.loadingPanelAnimator = loading.GameObject;
 
         var notice = UiFactory.Fill(rt, "PrivacyPolicy", canvas, active: false);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using CityHaul.Engine;
+using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.App;
@@ -61,6 +62,23 @@ public sealed class MenuParent : Component
         UpdateGemsTrophy();
         SettingsButton?.GameObject.SetActive(OpenSettings != null);
         MainMenu_Panel?.SetActive(true);
+        ReportStartUp();
+    }
+
+    private static bool _startUpReported;
+
+    // The first menu of the run says how long the way from launch took (the start-up budget is 2.5 s).
+    private static void ReportStartUp()
+    {
+        if (_startUpReported) return;
+        _startUpReported = true;
+        try
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info("Menu interactive=> " + ((int)since.TotalMilliseconds).ToString(CultureInfo.InvariantCulture) + " ms after the process started");
+        }
+        catch (InvalidOperationException) { }
+        catch (NotSupportedException) { }
     }
 
     /// <summary>Gives the back button to the screen that just opened.</summary>
