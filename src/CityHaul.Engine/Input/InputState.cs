@@ -133,4 +133,5 @@ public sealed class InputState
     /// <summary>A press and release both fell inside this frame (<see cref="NoteTap"/>), ignoring <see cref="Blocked"/>.</summary>
     public bool RawMouseTapped(MouseButton b) => _tapped[(int)b] && !_mouse[(int)b];
     public bool RawKeyDown(Key k) => _keys[(int)k] && !_prevKeys[(int)k];
+    public bool RawButtonDown(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
 }

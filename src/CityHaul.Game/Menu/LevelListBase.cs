@@ -39,8 +39,10 @@ public abstract class LevelListBase : Component
     /// <summary>The unlocked index as a button index: a stored value past either end of the list is pulled back in.</summary>
     public int UnlockedButton => LevelCount == 0 ? -1 : Math.Clamp(unlockedLevels, 0, LevelCount - 1);
 
-    /// <summary>The running slide, if any.</summary>
-    public Routine? Slide { get; private set; }
+    private Routine? _slide;
+
+    /// <summary>The running slide, if any (a slide that snapped at once is not running).</summary>
+    public Routine? Slide => _slide is { IsDone: false } ? _slide : null;
 
     protected override void OnEnable()
     {
@@ -71,8 +73,8 @@ public abstract class LevelListBase : Component
         // The target's left edge measured inside the content, in the view's units.
         float targetX = targetRect.Rect.X - srContent.Rect.X;
         var destination = new Vector2(targetX - SlideMargin, scrollRect.ScrollPosition.Y);
-        if (Slide != null) StopRoutine(Slide);
-        Slide = StartRoutine(Mover(scrollRect, destination));
+        if (Slide != null) StopRoutine(_slide);
+        _slide = StartRoutine(Mover(scrollRect, destination));
     }
 
     /// <summary>
@@ -83,14 +85,14 @@ public abstract class LevelListBase : Component
     {
         var start = scroll.ScrollPosition;
         float t = 0f;
-        while (moverSpeed > 0f && t < 1f)
+        while (moverSpeed > 0f && t <= 1f)
         {
             scroll.ScrollPosition = Vector2.Lerp(start, destination, Math.Clamp(t, 0f, 1f));
             yield return null;
             t += moverSpeed;
         }
+        // Steps that jump past 1 would stop short of the target: finish on it.
         scroll.ScrollPosition = destination;
-        Slide = null;
     }
 
     /// <summary>Plays the highest unlocked level.</summary>

@@ -37,7 +37,8 @@ public static class CityHud
         var objectiveText = UiFactory.Label(rt, "Objective", objective, "", 30f, UiAnchor.Left, new Vector2(20, 0), new Vector2(590, 60), CityHaul.Engine.UI.TextAlignment.Left);
         inLevel.GameObject.AddComponent<ObjectiveBoard>(o => o.label = objectiveText);
         inLevel.GameObject.AddComponent<ShowWhenText>(s => { s.label = objectiveText; s.target = objective.GameObject; });
-        UiFactory.Button(rt, "PauseButton", inLevel, "II", UiAnchor.TopLeft, new Vector2(24, 24), new Vector2(110, 72), ui.PuaseButtonFunction, Neutral, 40f);
+        // Not a focus stop: the arrows steer and the pad's South is the handbrake while driving.
+        UiFactory.Button(rt, "PauseButton", inLevel, "II", UiAnchor.TopLeft, new Vector2(24, 24), new Vector2(110, 72), ui.PuaseButtonFunction, Neutral, 40f).Navigable = false;
         // The driving controls go away with the win; the pause button and timer stay under the panel.
         ui.vpkCanvasThings = gm.vpk.Canvas;
         ui.Map = gm.miniMap?.GameObject;
