@@ -89,6 +89,10 @@ public class NavigationTests
 
         Key(K.Down); // the first key shows the focus on the first button
         Assert.Same(a, _kit.Ui.Focused);
+        // Drawn: a ring in the focus colour around the button, on top of everything.
+        var ring = _kit.Ui.DrawList.Commands[^1];
+        Assert.Equal(_kit.Ui.FocusColor, ring.OutlineColor);
+        Assert.True(ring.Rect.X < a.RectTransform.ScreenRect.X && ring.Rect.Right > a.RectTransform.ScreenRect.Right);
         Assert.Equal(SelectionState.Highlighted, a.State);
         Key(K.Right);
         Assert.Same(b, _kit.Ui.Focused);
