@@ -36,6 +36,7 @@ public static class CommandLine
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "with --scene 2 the level bot plays the chosen city level; otherwise the player bot plays from the splash through the menus; exit 0 when every level was won, 3 on a loss", o => o.Autoplay = true),
         Int("--autoplay-levels", "N", 1, 999, "with --autoplay: the player bot stops after N levels", (o, n) => o.AutoplayLevels = n),
+        Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 

@@ -52,6 +52,8 @@ public sealed class HostOptions
     public int HeadlessSafetyCap => Autoplay && Scene != SceneIndex.City
         ? (int)Math.Min(int.MaxValue, (long)HeadlessLoop.SafetyCapFrames * ((AutoplayLevels ?? 10) + 1))
         : HeadlessLoop.SafetyCapFrames;
+    /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
+    public int? RespawnAt { get; set; }
 
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
@@ -66,5 +68,6 @@ public sealed class HostOptions
         Autoplay = Autoplay,
         AutoplayLevels = AutoplayLevels,
         MenuTourDirectory = MenuTourDirectory,
+        RespawnAt = RespawnAt,
     };
 }

@@ -25,6 +25,8 @@ public sealed record GameOptions
 
     /// <summary>Walks the menu's screens, saving a screenshot of each into this folder.</summary>
     public string? MenuTourDirectory { get; init; }
+    /// <summary>With <see cref="Autoplay"/>: seconds into the level at which the bot presses R once.</summary>
+    public float? RespawnAt { get; init; }
 
     /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
     public string? AdsDemoDirectory { get; init; }

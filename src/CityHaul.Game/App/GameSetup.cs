@@ -32,7 +32,11 @@ public static class GameSetup
         if (options.Autoplay && options.StartScene == SceneIndex.City)
         {
             var bot = runtime.CreateObject("LevelBot");
-            bot.AddComponent<LevelBot>(b => b.QuitWithResult = options.Headless);
+            bot.AddComponent<LevelBot>(b =>
+            {
+                b.QuitWithResult = options.Headless;
+                b.RespawnAtSeconds = options.RespawnAt;
+            });
             bot.IsPersistent = true;
         }
         else if (options.Autoplay)

@@ -220,11 +220,7 @@ public sealed class PlayerBot : Component
         Click(vs.SelectNextButton);
     }
 
-    /// <summary>
-    /// The vehicle to drive among those owned: the dearest one that the level bot brings home in every city
-    /// level. In trial runs it lost the rain run (level 5) with the pickup and the park delivery (level 8) with
-    /// the van, so that is the city car for now; the bot still buys what it can afford, as a player saving up would.
-    /// </summary>
+    /// <summary>The vehicle to drive among those owned: the dearest one the level bot brings home in every city level.</summary>
     private static int DriveChoice(VehicleSelection vs)
     {
         int best = 0;
@@ -235,8 +231,8 @@ public sealed class PlayerBot : Component
 
     private static int Price(VehicleSelection vs, int i) => vs.TruckList[i].GetComponent<VehicleSpecifivcation>()?.VehiclePrice ?? 0;
 
-    /// <summary>Vehicles the level bot wins every city level with.</summary>
-    public static bool DrivesWell(string vehicle) => vehicle is "City Car";
+    /// <summary>Vehicles the level bot wins every city level with: all of the catalogue's (the level runs check it).</summary>
+    public static bool DrivesWell(string vehicle) => !string.IsNullOrEmpty(vehicle);
 
     private void City()
     {
