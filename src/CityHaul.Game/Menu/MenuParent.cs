@@ -39,6 +39,8 @@ public sealed class MenuParent : Component
     public Button? BackButton;
     public OrbitRig? freeLook;
     public Button? SettingsButton;
+    /// <summary>The strip that types short messages (a purchase made).</summary>
+    public InformationPanel? informationPanel;
     /// <summary>What the rig circles while no vehicle is on show: the middle of the city.</summary>
     public Transform? cityFocus;
 

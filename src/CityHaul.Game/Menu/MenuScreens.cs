@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Engine.Animation;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
 using CityHaul.Packages.Cameras;
@@ -44,6 +45,7 @@ public static partial class MenuScreens
         mp.BackButton.AnswersBack = true;
         mp.SettingsButton = UiFactory.Button(rt, "SettingsButton", canvas, "SETTINGS", UiAnchor.TopRight, new Vector2(-344, 24), new Vector2(230, 80), mp.Settings, Blue, 32f);
 
+        mp.informationPanel = BuildInformationPanel(rt, canvas);
         BuildDailyReward(rt, canvas);
         mp.quitPanel = BuildQuitPanel(rt, canvas, mp, mp.MainMenu_Panel.GetComponent<MainMenu>()!);
         mp.lessCashPanel = BuildLessCash(rt, canvas);
@@ -58,6 +60,27 @@ public static partial class MenuScreens
         // Below the banner strip.
         if (title != null) UiFactory.Label(rt, "Title", screen, title, 72f, UiAnchor.Top, new Vector2(0, 125), new Vector2(1400, 100), bold: true);
         return screen.GameObject;
+    }
+
+    /// <summary>A strip that slides up from the bottom edge, types a message and slides away.</summary>
+    private static InformationPanel BuildInformationPanel(Runtime rt, Component canvas)
+    {
+        const float shown = -40f, hidden = 200f;
+        var strip = UiFactory.Panel(rt, "InformationPanel", canvas, UiAnchor.Bottom, new Vector2(0, hidden), new Vector2(900, 110), corner: 24f);
+        strip.RaycastTarget = false;
+        strip.OutlineWidth = 3f;
+        strip.OutlineColor = UiFactory.Accent;
+        var text = UiFactory.Label(rt, "Message", strip, "", 40f, UiAnchor.Center, Vector2.Zero, new Vector2(860, 100), bold: true);
+        var animator = strip.GameObject.AddComponent<Animator>();
+        var rect = strip.RectTransform;
+        animator.AddBoolMotion(InformationPanel.animationName, t => rect.AnchoredPosition = new Vector2(0, hidden + (shown - hidden) * t), 0.35f);
+        return strip.GameObject.AddComponent<InformationPanel>(p =>
+        {
+            p.informationPanel_Animator = animator;
+            p.informationText = text;
+            p.SpeedDialogue = 0.03f;
+            p.closeTime = 1.8f;
+        });
     }
 
     private static GameObject BuildMainMenu(Runtime rt, Component canvas, MenuParent mp)

@@ -138,6 +138,7 @@ public sealed class VehicleSelection : Component
             Prefs.SetInt(PrefKeys.VehicleUnlocked(v_index), 1);
             Prefs.SetInt(PrefKeys.Cash, cash - price);
             Mp?.ShowCash(cash - price);
+            Mp?.informationPanel?.OpenInfoPanel(TruckList[v_index].Name + " is yours!");
         }
         VehicleLockingAndUnlocking();
     }

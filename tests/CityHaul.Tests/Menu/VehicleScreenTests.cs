@@ -91,6 +91,12 @@ public sealed class VehicleScreenTests
         Assert.Equal(expected.ToString(), m.Mp.OwnCashText_obj!.Text);
         Assert.Equal(!bought, m.Mp.lessCashPanel!.ActiveSelf);
         Assert.Equal(bought, vs.SelectNextButton!.GameObject.ActiveSelf);
+        Assert.Equal(bought, m.Mp.informationPanel!.IsOpen); // "Pickup is yours!" on its way
+        if (bought)
+        {
+            m.Frames(60);
+            Assert.Equal("Pickup is yours!", m.Mp.informationPanel.informationText!.Text);
+        }
         // A second press of buy pays nothing more.
         vs.BuyVehicleButtonFunction();
         Assert.Equal(expected, m.Store.GetInt(PrefKeys.Cash));
