@@ -52,6 +52,10 @@ public sealed class HostOptions
     public int HeadlessSafetyCap => Autoplay && Scene != SceneIndex.City
         ? (int)Math.Min(int.MaxValue, (long)HeadlessLoop.SafetyCapFrames * ((AutoplayLevels ?? 10) + 1))
         : HeadlessLoop.SafetyCapFrames;
+
+    /// <summary>Seed of the monkey: seeded random input across every scene until a fault or the frame count.</summary>
+    public int? MonkeySeed { get; set; }
+
     /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
     public int? RespawnAt { get; set; }
 
@@ -68,6 +72,7 @@ public sealed class HostOptions
         Autoplay = Autoplay,
         AutoplayLevels = AutoplayLevels,
         MenuTourDirectory = MenuTourDirectory,
+        MonkeySeed = MonkeySeed,
         RespawnAt = RespawnAt,
     };
 }

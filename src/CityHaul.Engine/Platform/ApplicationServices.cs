@@ -21,6 +21,10 @@ public sealed class ApplicationServices
 
     public string Identifier { get; set; } = "com.cityhaul.game";
 
+    /// <summary>What the game's own quit control does; null quits (<see cref="Quit"/>). A random-input run sets
+    /// it so that a lucky click on "quit" does not end the run, as it keeps links from opening.</summary>
+    public Action? QuitControl { get; set; }
+
     /// <summary>The wall clock in UTC; tests set their own.</summary>
     public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
     public string Version { get; set; } = "1.0.0";
@@ -57,6 +61,35 @@ public sealed class ApplicationServices
 
     /// <summary>The host takes the requests after drawing a frame.</summary>
     public bool TryTakeScreenshotRequest(out string path) => _screenshotRequests.TryDequeue(out path!);
+
+    private (int Width, int Height)? _windowSizeRequest;
+
+    /// <summary>
+    /// Asks for a window of this size (bots, the monkey). A windowed host resizes its window before the next
+    /// frame and the new size arrives through <see cref="ScreenWidth"/> and <see cref="ScreenHeight"/> as usual;
+    /// without a window the size is taken at once.
+    /// </summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (IsHeadless)
+        {
+            ScreenWidth = width;
+            ScreenHeight = height;
+            return;
+        }
+        _windowSizeRequest = (width, height);
+    }
+
+    /// <summary>The newest size asked for since the last call, for the windowed host.</summary>
+    public bool TryTakeWindowSizeRequest(out int width, out int height)
+    {
+        (width, height) = _windowSizeRequest ?? (0, 0);
+        bool asked = _windowSizeRequest is not null;
+        _windowSizeRequest = null;
+        return asked;
+    }
 
     public void Quit()
     {

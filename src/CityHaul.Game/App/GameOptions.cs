@@ -25,6 +25,10 @@ public sealed record GameOptions
 
     /// <summary>Walks the menu's screens, saving a screenshot of each into this folder.</summary>
     public string? MenuTourDirectory { get; init; }
+
+    /// <summary>Seed of the monkey that drives the game with random input; null for none.</summary>
+    public int? MonkeySeed { get; init; }
+
     /// <summary>With <see cref="Autoplay"/>: seconds into the level at which the bot presses R once.</summary>
     public float? RespawnAt { get; init; }
 

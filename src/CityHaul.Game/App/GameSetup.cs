@@ -56,6 +56,7 @@ public static class GameSetup
             });
             tour.IsPersistent = true;
         }
+        if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
         if (options.AdsDemoDirectory is { } folder)
         {
             var demo = runtime.CreateObject("AdsDemo");

@@ -132,7 +132,12 @@ public sealed class MenuParent : Component
     public IEnumerator LoadContent(int id) => SceneLoader.LoadContent(Runtime, sceneLoadingPanel ?? loadingPanel, null, id);
 
     /// <summary>Ends the game; the quit itself saves what is stored before the process goes.</summary>
-    public void Quitapp() => Runtime.Application.Quit();
+    public void Quitapp()
+    {
+        var app = Runtime.Application;
+        if (app.QuitControl is { } instead) instead();
+        else app.Quit();
+    }
 
     public void UI_AAA_BtnClick() => ClickSound?.Invoke();
 
