@@ -33,13 +33,16 @@ public sealed class HostOptions
     /// <summary>Folder for the menu tour's screenshots; null when no tour runs.</summary>
     public string? MenuTourDirectory { get; set; }
 
-    /// <summary>City level index to store as the selection before the first scene.</summary>
+    /// <summary>Folder for the scripted off-road tour's screenshots; null when no tour runs.</summary>
+    public string? OffRoadTourDirectory { get; set; }
+
+    /// <summary>Level index (of the mode of the scene started) to store as the selection before the first scene.</summary>
     public int? Level { get; set; }
 
     /// <summary>Vehicle index to store as the selection before the first scene.</summary>
     public int? Vehicle { get; set; }
 
-    /// <summary>The level bot plays the city level.</summary>
+    /// <summary>The level bot plays the chosen level.</summary>
     public bool Autoplay { get; set; }
 
     /// <summary>Levels the player bot plays before it quits (with --autoplay from the splash or the menu).</summary>
@@ -49,7 +52,7 @@ public sealed class HostOptions
     /// Frames a headless run without --frames may last: ten minutes, or ten minutes a level for the player bot
     /// (each level ends by itself well inside that, won or lost).
     /// </summary>
-    public int HeadlessSafetyCap => Autoplay && Scene != SceneIndex.City
+    public int HeadlessSafetyCap => Autoplay && Scene is not (SceneIndex.City or SceneIndex.OffRoad)
         ? (int)Math.Min(int.MaxValue, (long)HeadlessLoop.SafetyCapFrames * ((AutoplayLevels ?? 10) + 1))
         : HeadlessLoop.SafetyCapFrames;
 
@@ -67,6 +70,7 @@ public sealed class HostOptions
         Headless = Headless,
         Level = Level,
         AdsDemoDirectory = AdsDemoDirectory,
+        OffRoadTourDirectory = OffRoadTourDirectory,
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,

@@ -17,7 +17,7 @@ public sealed record GameOptions
     /// <summary>Holds the accelerator key down for the whole run.</summary>
     public bool Throttle { get; init; }
 
-    /// <summary>The level bot plays each city level; a headless run quits with the result (0 won, 3 lost).</summary>
+    /// <summary>The level bot plays each level; a headless run quits with the result (0 won, 3 lost).</summary>
     public bool Autoplay { get; init; }
 
     /// <summary>With <see cref="Autoplay"/> from the splash or the menu: how many levels the player bot plays (null: every city level).</summary>
@@ -25,6 +25,9 @@ public sealed record GameOptions
 
     /// <summary>Walks the menu's screens, saving a screenshot of each into this folder.</summary>
     public string? MenuTourDirectory { get; init; }
+
+    /// <summary>Runs the scripted off-road tour, saving its screenshots into this folder.</summary>
+    public string? OffRoadTourDirectory { get; init; }
 
     /// <summary>Seed of the monkey that drives the game with random input; null for none.</summary>
     public int? MonkeySeed { get; init; }

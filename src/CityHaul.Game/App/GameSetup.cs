@@ -29,7 +29,7 @@ public static class GameSetup
             hands.AddComponent<ScriptedThrottle>();
             hands.IsPersistent = true;
         }
-        if (options.Autoplay && options.StartScene == SceneIndex.City)
+        if (options.Autoplay && options.StartScene is SceneIndex.City or SceneIndex.OffRoad)
         {
             var bot = runtime.CreateObject("LevelBot");
             bot.AddComponent<LevelBot>(b =>
@@ -56,6 +56,16 @@ public static class GameSetup
             });
             tour.IsPersistent = true;
         }
+        if (options.OffRoadTourDirectory is { } offRoadFolder)
+        {
+            var offRoad = runtime.CreateObject("OffRoadTour");
+            offRoad.AddComponent<OffRoadTour>(d =>
+            {
+                d.outputDirectory = offRoadFolder;
+                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            offRoad.IsPersistent = true;
+        }
         if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
         if (options.AdsDemoDirectory is { } folder)
         {
@@ -75,9 +85,15 @@ public static class GameSetup
         if (options.Level is null && options.Vehicle is null) return;
         var holder = runtime.CreateObject("CommandLineSelections");
         var prefs = holder.AddComponent<PrefManager>();
-        if (options.Level is int level)
+        // The level is one of the mode of the scene started: off-road for scene 3, the city's otherwise.
+        if (options.Level is int level && options.StartScene == SceneIndex.OffRoad)
         {
-            prefs.Select_LevelPref = level;
+            prefs.offRoad_selectedLevel = level;
+            prefs.SElectedMode = PrefKeys.ModeOffRoad;
+        }
+        else if (options.Level is int cityLevel)
+        {
+            prefs.Select_LevelPref = cityLevel;
             prefs.SElectedMode = PrefKeys.ModeCity;
         }
         if (options.Vehicle is int vehicle) prefs.SelectVehiclePref = vehicle;

@@ -1,6 +1,6 @@
 using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
-using CityHaul.Game.Gameplay.OffRoad;
+using CityHaul.Game.Gameplay.OffRoad.Levels;
 using CityHaul.Game.Menu;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
