@@ -58,7 +58,10 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             }
             RaylibInput.Read(input, Window.PixelScale(), focused);
 
-            float frameTime = options.FixedStep ? (float)HeadlessLoop.FrameSeconds : Raylib.GetFrameTime();
+            // A bot plays on the fixed clock, as it does headless, so how it drives does not hang on this
+            // machine's frame rate (a slow renderer shows it in slow motion instead); --fixed-step does the same
+            // for any run.
+            float frameTime = options.Autoplay || options.FixedStep ? (float)HeadlessLoop.FrameSeconds : Raylib.GetFrameTime();
             runtime.Step(frameTime);
             _stats?.EndSimulation();
             if (runtime.Scenes.ActiveSceneIndex >= 1) _stats?.MarkReady();

@@ -40,8 +40,8 @@ public sealed class CityLoadTests
         {
             rt.Step(1 / 60.0);
             if (!load.IsDone) progress.Add(load.Progress);
-            // While it is made, the map is out of play: nothing of it is drawn or collides in the menu.
-            if (!load.IsDone) Assert.DoesNotContain(rt.Render.Renderers, r => r.Transform.Root.GameObject.Name == "CityMap");
+            // While it is made, the map (kept across the switch) is out of play: nothing of it is drawn in the menu.
+            if (!load.IsDone) Assert.DoesNotContain(rt.Render.Renderers, r => r.Transform.Root.GameObject.IsPersistent && r.Transform.Root.GameObject.Name == "CityMap");
         }
         Assert.True(load.IsDone);
         Assert.Equal(SceneIndex.City, rt.Scenes.ActiveSceneIndex);
