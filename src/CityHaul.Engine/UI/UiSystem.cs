@@ -66,6 +66,15 @@ public sealed class UiSystem : RuntimeSystem
     /// <summary>The topmost raycast target under the pointer at the last input pass.</summary>
     public Graphic? HoveredGraphic { get; private set; }
 
+    /// <summary>Raised for every button click (pointer or code), before the button's own calls run.</summary>
+    public event Action<Button>? ButtonClicked;
+
+    internal void ReportClick(Button button)
+    {
+        try { ButtonClicked?.Invoke(button); }
+        catch (Exception e) { Diagnostics.Log.Error($"Button click listener failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
     internal void Register(Canvas canvas)
     {
         if (canvas.Owner == this) return;

@@ -126,13 +126,3 @@ internal static class VehicleAssembly
         return $"Wheel {where} {side}";
     }
 }
-
-/// <summary>The stock sounds every vehicle shares (made once).</summary>
-public static class VehicleSounds
-{
-    private static readonly Lazy<AudioClip> Engine = new(() => ToneGenerator.EngineLoop());
-    private static readonly Lazy<AudioClip> HornClip = new(() => ToneGenerator.Horn());
-
-    public static AudioClip EngineLoop => Engine.Value;
-    public static AudioClip Horn => HornClip.Value;
-}
