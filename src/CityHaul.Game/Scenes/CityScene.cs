@@ -3,6 +3,7 @@ using CityHaul.Engine;
 using CityHaul.Engine.Audio;
 using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Timeline;
+using CityHaul.Game.Feedback;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.City.Levels;
 using CityHaul.Game.Gameplay.Levels;
@@ -48,7 +49,8 @@ public sealed class CityScene : ISceneDefinition
         // The controller first: its creation step takes the pre-placed vehicles out of play.
         var gmObject = rt.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
-        gmObject.AddComponent<AudioSource>();
+        gmObject.AddComponent<AudioSource>(s => s.PausesWithGame = true);
+        gmObject.AddComponent<ImpactRumble>();
         gmObject.AddComponent<VPK_Demo>();
         gm.win_Cash = [.. LevelCash];
 

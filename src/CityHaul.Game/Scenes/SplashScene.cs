@@ -4,6 +4,7 @@ using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
+using CityHaul.Game.Feedback;
 
 namespace CityHaul.Game.Scenes;
 
@@ -23,12 +24,14 @@ public sealed class SplashScene : ISceneDefinition
         rt.CreateObject("Flow").AddComponent<SplashFlow>();
     }
 
-    /// <summary>The persistent services: keep-awake, analytics and ads. Later copies vanish by themselves.</summary>
+    /// <summary>The persistent services: keep-awake, analytics, ads, sound and vibration. Later copies vanish by themselves.</summary>
     public static void CreateServices(Runtime rt)
     {
         var services = rt.CreateObject("Services");
         services.AddComponent<ScreenOnWhilePlayGame>();
         rt.CreateObject("FireManager").AddComponent<FireManager>();
         rt.CreateObject("AdManager").AddComponent<AdManager>(AdUnits.Configure);
+        AfxManager.Create(rt);
+        HapticsManager.Create(rt);
     }
 }

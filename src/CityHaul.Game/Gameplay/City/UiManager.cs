@@ -6,6 +6,7 @@ using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
+using CityHaul.Game.Feedback;
 
 namespace CityHaul.Game.Gameplay.City;
 
@@ -67,6 +68,8 @@ public sealed class UiManager : Component
     public void LevelComplete()
     {
         FireManager.inst?.LevelUp(LevelTagText);
+        AfxManager.inst?.PlaySoundOnce(SfxName.Win);
+        HapticsManager.inst?.DoHaptics_Heavy();
         Ads?.ShowInterstitial(ResumeTime);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
@@ -157,6 +160,7 @@ public sealed class UiManager : Component
     public void LevelFailed()
     {
         FireManager.inst?.LevelEnd(LevelTagText);
+        AfxManager.inst?.PlaySoundOnce(SfxName.Lose);
         Ads?.ShowInterstitial(ResumeTime);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
