@@ -69,7 +69,7 @@ public sealed class GameHost
 
         IPreferenceStore prefs = OpenPreferences(dataDirectory);
         var runtime = new Runtime(prefs);
-        var services = new HostServices(runtime, _options.Headless);
+        var services = new HostServices(runtime, _options.Headless) { AudioLogDirectory = _options.AudioLog ? dataDirectory : null };
         var game = new GameLifetime(runtime, services);
         try
         {

@@ -39,6 +39,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Records what is heard into audio.log and audio.wav in the data folder.</summary>
+    public bool AudioLog { get; set; }
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {
