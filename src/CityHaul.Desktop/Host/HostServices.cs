@@ -86,6 +86,7 @@ internal sealed class HostServices(Runtime runtime, bool headless) : IDisposable
                 ? FormattableString.Invariant($"player rpm {v.Rpm:0} gear {v.Gear} load {v.EngineLoad:0.00} speed {v.SpeedKmh:0} km/h")
                 : null,
         };
+        if (Ui is { } ui) ui.ButtonClicked += b => recorder.Note($"button '{b.Name}' clicked");
         Log.Info($"Recording the sound into {Path.Combine(folder, AudioLogFile)} and {AudioMixFile}");
         return recorder;
     }

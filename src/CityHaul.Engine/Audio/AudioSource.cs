@@ -68,6 +68,10 @@ public sealed class AudioSource : Component
 
     public bool IsPaused => _paused;
 
+    /// <summary>The main clip has a voice: playing, paused, or held by the game's pause. Code that starts a loop
+    /// when it is not sounding asks this, not <see cref="IsPlaying"/>, or it would restart a held loop.</summary>
+    public bool HasVoice => _system != null && _voice >= 0 && _system.Backend.GetState(_voice) != VoiceState.Stopped;
+
     /// <summary>Gameplay sound: silent while the game is paused (time scale 0), resumed with it.</summary>
     public bool PausesWithGame { get; set; }
 

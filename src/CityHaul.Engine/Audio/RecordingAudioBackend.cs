@@ -54,6 +54,12 @@ public sealed class RecordingAudioBackend : IAudioBackend
     /// <summary>The mix so far, mono at <see cref="MixRate"/>.</summary>
     public IReadOnlyList<float> Mix => _mix;
 
+    /// <summary>Writes a line of the game's own into the log (a button pressed, say).</summary>
+    public void Note(string text)
+    {
+        if (!_shutDown) Line($"{text}");
+    }
+
     public int LoadClip(AudioClip clip)
     {
         int h = _inner.LoadClip(clip);

@@ -111,7 +111,7 @@ public sealed class AfxManager : Component
         if (musicSource != null)
         {
             musicSource.Enabled = on;
-            if (on && !musicSource.IsPlaying && musicSource.Clip != null) musicSource.Play();
+            if (on && !musicSource.HasVoice && musicSource.Clip != null) musicSource.Play();
         }
         if (!on && fadeSource != null) fadeSource.Stop();
     }
@@ -145,7 +145,7 @@ public sealed class AfxManager : Component
     {
         if (!IsMusicOn || musicSource == null) return;
         if (musicSource.IsPaused) musicSource.UnPause();
-        else if (!musicSource.IsPlaying) musicSource.Play();
+        else if (!musicSource.HasVoice) musicSource.Play();
     }
 
     private void ApplyVolumes()
@@ -170,7 +170,7 @@ public sealed class AfxManager : Component
     {
         var clip = TrackFor(sceneIndex);
         if (musicSource == null || clip == null || musicSource.Clip == clip) return;
-        if (fade && fadeSource != null && musicSource.IsPlaying)
+        if (fade && fadeSource != null && musicSource.HasVoice)
         {
             (musicSource, fadeSource) = (fadeSource, musicSource);
             _fade = 0f;

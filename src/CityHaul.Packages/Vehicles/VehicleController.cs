@@ -222,8 +222,8 @@ public sealed partial class VehicleController : Component
         if (!_engineRunning)
         {
             EngineLoad = 0f;
-            if (src.IsPlaying) src.Stop();
-            if (load != null && load.IsPlaying) load.Stop();
+            if (src.HasVoice) src.Stop();
+            if (load != null && load.HasVoice) load.Stop();
             return;
         }
         float share = Tuning.RedlineRpm > 0f ? Rpm / Tuning.RedlineRpm : 0f;
@@ -233,11 +233,11 @@ public sealed partial class VehicleController : Component
         EngineLoad += (work - EngineLoad) * MathUtil.Damp(12f, Time.DeltaTime);
         src.Pitch = pitch;
         src.Volume = 0.3f + 0.1f * (1f - EngineLoad);
-        if (!src.IsPlaying && src.IsActiveAndEnabled && src.Clip != null) src.Play();
+        if (!src.HasVoice && src.IsActiveAndEnabled && src.Clip != null) src.Play();
         if (load == null) return;
         load.Pitch = pitch;
         load.Volume = 0.45f * EngineLoad;
-        if (!load.IsPlaying && load.IsActiveAndEnabled && load.Clip != null) load.Play();
+        if (!load.HasVoice && load.IsActiveAndEnabled && load.Clip != null) load.Play();
     }
 
     private void PrepareWheels()

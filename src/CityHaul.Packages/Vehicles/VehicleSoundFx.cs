@@ -53,9 +53,9 @@ public sealed class VehicleSoundFx : Component
         {
             TyreSource.Volume = Squeal * 0.6f;
             TyreSource.Pitch = 0.9f + 0.25f * Squeal;
-            if (!TyreSource.IsPlaying && TyreSource.IsActiveAndEnabled) TyreSource.Play();
+            if (!TyreSource.HasVoice && TyreSource.IsActiveAndEnabled) TyreSource.Play();
         }
-        else if (TyreSource.IsPlaying) TyreSource.Stop();
+        else if (TyreSource.HasVoice && !TyreSource.IsHeldByGame) TyreSource.Stop();
     }
 
     /// <summary>0 with the tyres gripping, rising to 1 as the worst wheel slides sideways or spins.</summary>
