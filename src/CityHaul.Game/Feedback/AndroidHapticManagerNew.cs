@@ -5,7 +5,7 @@ using CityHaul.Engine.Haptics;
 namespace CityHaul.Game.Feedback;
 
 /// <summary>Which of the vibration wrapper's messages are written.</summary>
-public enum LogLevel
+public enum HapticLogLevel
 {
     Disabled = 0,
     Info = 1,
@@ -29,7 +29,7 @@ public static class PredefinedEffect
 /// </summary>
 public static class AndroidHapticManagerNew
 {
-    public static LogLevel LogLevel = LogLevel.Disabled;
+    public static HapticLogLevel LogLevel = HapticLogLevel.Disabled;
 
     private static IVibrator? _platform;
     private static IVibrator? vibrator;
@@ -70,7 +70,7 @@ public static class AndroidHapticManagerNew
             PredefinedEffect.EFFECT_HEAVY_CLICK = _platform.EffectHeavyClick;
             PredefinedEffect.EFFECT_TICK = _platform.EffectTick;
         }
-        logAuto("Vibration component initialized", LogLevel.Info);
+        logAuto("Vibration component initialized", HapticLogLevel.Info);
         isInitialized = true;
     }
 
@@ -128,23 +128,23 @@ public static class AndroidHapticManagerNew
         Initialize();
         if (!isInitialized)
         {
-            logAuto(prefix + ": Not initialized", LogLevel.Warning);
+            logAuto(prefix + ": Not initialized", HapticLogLevel.Warning);
             return;
         }
         if (!HasVibrator())
         {
-            logAuto(prefix + ": Device doesn't have Vibrator", LogLevel.Warning);
+            logAuto(prefix + ": Device doesn't have Vibrator", HapticLogLevel.Warning);
             return;
         }
         if (repeat < -1 || repeat >= pattern.Length)
         {
             // Android throws for this; a pattern that cannot repeat is refused here.
-            logAuto(prefix + ": Repeat index is outside the pattern", LogLevel.Warning);
+            logAuto(prefix + ": Repeat index is outside the pattern", HapticLogLevel.Warning);
             return;
         }
         if (amplitudes != null && amplitudes.Length != pattern.Length)
         {
-            logAuto(prefix + ": Length of Amplitudes array is not equal to Pattern array. Amplitudes will be ignored.", LogLevel.Warning);
+            logAuto(prefix + ": Length of Amplitudes array is not equal to Pattern array. Amplitudes will be ignored.", HapticLogLevel.Warning);
             amplitudes = null;
         }
         if (amplitudes != null)
@@ -159,15 +159,15 @@ public static class AndroidHapticManagerNew
             }
             if (amplitudes != null && !HasAmplitudeControl())
             {
-                logAuto(prefix + ": Device doesn't have Amplitude Control, but Amplitudes was set", LogLevel.Warning);
+                logAuto(prefix + ": Device doesn't have Amplitude Control, but Amplitudes was set", HapticLogLevel.Warning);
                 amplitudes = null;
             }
             vibrator!.Waveform(pattern, amplitudes, repeat);
-            logAuto(prefix + (amplitudes != null ? ": Effect with amplitudes called" : ": Effect called"), LogLevel.Info);
+            logAuto(prefix + (amplitudes != null ? ": Effect with amplitudes called" : ": Effect called"), HapticLogLevel.Info);
         }
         catch (ArgumentException e)
         {
-            logAuto(prefix + ": " + e.Message, LogLevel.Warning);
+            logAuto(prefix + ": " + e.Message, HapticLogLevel.Warning);
         }
     }
 
@@ -198,10 +198,10 @@ public static class AndroidHapticManagerNew
         string.Format(CultureInfo.InvariantCulture, "Vibrate (({0}), ({1}), {2}, {3})",
             string.Join(", ", pattern), amplitudes != null ? string.Join(", ", amplitudes) : "null", repeat, cancel ? "True" : "False");
 
-    private static void logAuto(string? text, LogLevel level)
+    private static void logAuto(string? text, HapticLogLevel level)
     {
         if (text == null) return;
-        if (level == LogLevel.Info && LogLevel is LogLevel.Info or LogLevel.Warning) Log.Info(text);
-        else if (level == LogLevel.Warning && LogLevel == LogLevel.Warning) Log.Warning(text);
+        if (level == HapticLogLevel.Info && LogLevel is HapticLogLevel.Info or HapticLogLevel.Warning) Log.Info(text);
+        else if (level == HapticLogLevel.Warning && LogLevel == HapticLogLevel.Warning) Log.Warning(text);
     }
 }
