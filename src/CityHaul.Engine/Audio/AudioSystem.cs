@@ -87,14 +87,11 @@ public sealed class AudioSystem(IAudioBackend backend) : RuntimeSystem
 
     public override void BeginFrame()
     {
-        if (_clock != null) Backend.Update(_clock.UnscaledDeltaTime);
+        // Holds first: a pause that began last frame stops gameplay voices before they move on.
         bool paused = GamePaused;
-        for (int i = 0; i < _sources.Count; i++)
-        {
-            var s = _sources[i];
-            s.Refresh();
-            s.HoldForGame(paused && s.PausesWithGame);
-        }
+        for (int i = 0; i < _sources.Count; i++) _sources[i].HoldForGame(paused && _sources[i].PausesWithGame);
+        if (_clock != null) Backend.Update(_clock.UnscaledDeltaTime);
+        for (int i = 0; i < _sources.Count; i++) _sources[i].Refresh();
     }
 
     public override void PostLateUpdate()

@@ -9,7 +9,9 @@ namespace CityHaul.Game.Feedback;
 /// The volume panel's controller. Element 0 of <see cref="soundThings"/> is the menu channel (stored at "menuS";
 /// its source plays the panel's track, and its volume is the game's music volume); element 1 the music channel
 /// (stored at "musicS"; its source plays the button click, and its volume is the game's effects volume).
-/// Each slider sets its own source and the audio service's volume, and is kept in the preference store.
+/// Each slider sets its own source and the audio service's volume, and is kept in the preference store (the
+/// keys <see cref="PrefManager"/>'s MenuPref and MusicPref read; written here directly, so a panel works in a
+/// scene without the progress accessor).
 /// Optional <see cref="musicSwitch"/> and <see cref="soundSwitch"/> show and store the "Music" and "Sound"
 /// switches (1 on, 0 off).
 /// <para>A screen builds its own sliders and switches and hands them over with <see cref="Attach"/> before
@@ -37,8 +39,6 @@ public sealed class SoundManager : Component
         soundSwitch = soundToggle;
         if (_wired) Wire();
     }
-
-    private static PrefManager? Store => PrefManager.instance;
 
     protected override void Start()
     {
@@ -75,8 +75,7 @@ public sealed class SoundManager : Component
     {
         float v = StoredSettings.CleanVolume(value);
         soundThings[0].barValue?.SetValueWithoutNotify(v);
-        if (Store is { } p) p.MenuPref = v;
-        else Prefs.SetFloat(PrefKeys.MenuVolume, v);
+        Prefs.SetFloat(PrefKeys.MenuVolume, v);
         PresistedSound_Menu();
     }
 
@@ -84,8 +83,7 @@ public sealed class SoundManager : Component
     {
         float v = StoredSettings.CleanVolume(value);
         soundThings[1].barValue?.SetValueWithoutNotify(v);
-        if (Store is { } p) p.MusicPref = v;
-        else Prefs.SetFloat(PrefKeys.MusicVolume, v);
+        Prefs.SetFloat(PrefKeys.MusicVolume, v);
         PresistedSound_Music();
     }
 
