@@ -14,6 +14,11 @@ if (args.Length > 0 && args[0] == "city")
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
     return CityBench.Run(seconds);
 }
+if (args.Length > 0 && args[0] == "audio")
+{
+    int blocks = args.Length > 1 ? int.Parse(args[1]) : 5;
+    return AudioBench.Run(blocks);
+}
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
 return 0;
 

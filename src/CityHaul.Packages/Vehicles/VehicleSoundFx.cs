@@ -32,6 +32,11 @@ public sealed class VehicleSoundFx : Component
     private VehicleController? _vehicle;
     private VehicleKit? _kit;
     private double _lastImpact = double.NegativeInfinity;
+    private float _quietFor;
+
+    /// <summary>Squeal that starts the loop, and how long it must stay below <see cref="SquealStop"/> to stop it:
+    /// a slide on the edge of grip would otherwise start and stop the loop every few frames.</summary>
+    public const float SquealStart = 0.05f, SquealStop = 0.02f, SquealHold = 0.25f;
 
     protected override void Awake()
     {
@@ -49,13 +54,14 @@ public sealed class VehicleSoundFx : Component
     {
         if (_vehicle == null || TyreSource == null) return;
         Squeal = SquealFor(_vehicle);
-        if (Squeal > 0.02f)
+        TyreSource.Volume = Squeal * 0.6f;
+        TyreSource.Pitch = 0.9f + 0.25f * Squeal;
+        _quietFor = Squeal < SquealStop ? _quietFor + Time.DeltaTime : 0f;
+        if (TyreSource.HasVoice)
         {
-            TyreSource.Volume = Squeal * 0.6f;
-            TyreSource.Pitch = 0.9f + 0.25f * Squeal;
-            if (!TyreSource.HasVoice && TyreSource.IsActiveAndEnabled) TyreSource.Play();
+            if (_quietFor >= SquealHold) TyreSource.Stop();
         }
-        else if (TyreSource.HasVoice && !TyreSource.IsHeldByGame) TyreSource.Stop();
+        else if (Squeal >= SquealStart && TyreSource.IsActiveAndEnabled) TyreSource.Play();
     }
 
     /// <summary>0 with the tyres gripping, rising to 1 as the worst wheel slides sideways or spins.</summary>
