@@ -29,6 +29,14 @@ public sealed class RumbleSystem : RuntimeSystem, IVibrator
     {
         _runtime = runtime ?? throw new ArgumentNullException(nameof(runtime));
         Backend = backend ?? throw new ArgumentNullException(nameof(backend));
+        // Also straight away, not only at the next frame: the window may stop drawing frames once it loses focus.
+        runtime.Application.FocusChanged += focused => { if (!focused) StopRepeating(); };
+        runtime.Application.Quitting += Cancel;
+    }
+
+    private void StopRepeating()
+    {
+        if (IsRepeating) Cancel();
     }
 
     public IRumbleBackend Backend { get; }
@@ -108,7 +116,7 @@ public sealed class RumbleSystem : RuntimeSystem, IVibrator
     {
         Backend.Poll();
         if (_index < 0) return;
-        if (_repeat >= 0 && (_runtime.Pause.IsPaused || _runtime.Time.TimeScale == 0f))
+        if (_repeat >= 0 && (_runtime.Pause.IsPaused || _runtime.Time.TimeScale == 0f || !_runtime.Application.HasFocus))
         {
             Cancel();
             return;

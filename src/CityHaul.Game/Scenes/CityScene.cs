@@ -69,6 +69,8 @@ public sealed class CityScene : ISceneDefinition
         cameraObject.Transform.Position = start.Position + new Vector3(0, 4, 8);
         cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 900f; });
         cameraObject.AddComponent<FollowCamera>();
+        // The ears ride with the camera: level objects' sounds fade with distance from the view.
+        cameraObject.AddComponent<AudioListener>();
         gm.vpk = new Vpk { Canvas = controls, Camera = cameraObject };
         var minimap = Minimap.Create(rt);
         if (map.MinimapMap is MinimapMap roads) minimap.Map = roads;

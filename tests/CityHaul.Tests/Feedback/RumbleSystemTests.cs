@@ -21,7 +21,7 @@ public sealed class RumbleSystemTests
         Assert.False(rig.Rumble.IsPlayingWaveform);
     }
 
-    public static TheoryData<string> Stoppers => ["pause", "focus", "time scale", "quit"];
+    public static TheoryData<string> Stoppers => ["pause", "focus pause", "window focus", "time scale", "quit", "shutdown"];
 
     [Theory]
     [MemberData(nameof(Stoppers))]
@@ -36,16 +36,20 @@ public sealed class RumbleSystemTests
         switch (stopper)
         {
             case "pause": rig.Rt.Pause.Hold(PauseReason.Player); break;
-            case "focus": rig.Rt.Pause.Hold(PauseReason.Focus); break;
+            case "focus pause": rig.Rt.Pause.Hold(PauseReason.Focus); break;
+            case "window focus": rig.Rt.Application.SetFocus(false); break;
             case "time scale": rig.Rt.Time.TimeScale = 0f; break;
-            case "quit": rig.Rumble.Shutdown(); break;
+            case "quit": rig.Rt.Application.Quit(); break;
+            case "shutdown": rig.Rumble.Shutdown(); break;
         }
+        if (stopper is "window focus" or "quit") Assert.False(rig.Rumble.IsPlayingWaveform);
         rig.Rt.Step(Frame);
         Assert.False(rig.Rumble.IsPlayingWaveform);
         Assert.Equal("stop", rig.Pad.Calls[^1]);
         int calls = rig.Pad.Calls.Count;
         rig.Rt.Pause.Clear();
         rig.Rt.Time.TimeScale = 1f;
+        rig.Rt.Application.SetFocus(true);
         for (int i = 0; i < 10; i++) rig.Rt.Step(Frame);
         Assert.Equal(calls, rig.Pad.Calls.Count);
     }
