@@ -47,6 +47,16 @@ public static class AudioBench
 
     public static int Run(int blocks)
     {
+        long made = System.Diagnostics.Stopwatch.GetTimestamp();
+        AudioClip[] clips =
+        [
+            MusicComposer.MenuLoop, MusicComposer.DrivingLoop, GameSounds.Click, GameSounds.Win, GameSounds.Lose, GameSounds.GunAttack,
+            GameSounds.RainLoop, GameSounds.Barrier, GameSounds.Door, VehicleSounds.EngineLoop, VehicleSounds.EngineLoad,
+            VehicleSounds.Horn, VehicleSounds.TyreSqueal, VehicleSounds.Impact, VehicleSounds.WaterCannon,
+        ];
+        double madeMs = System.Diagnostics.Stopwatch.GetElapsedTime(made).TotalMilliseconds;
+        double seconds = clips.Sum(c => c.Length);
+        Console.WriteLine($"making the game's {clips.Length} sounds and two music loops once: {madeMs:F0} ms ({seconds:F1} s of audio)");
         var audioTicks = new long[2];
         using var rt = new Runtime(new MemoryPreferenceStore());
         rt.Application.IsHeadless = true;
