@@ -21,6 +21,7 @@ public sealed unsafe class Sdl3RumbleBackend : IRumbleBackend
     private SDL_Gamepad* _pad;
     private long _lastPoll;
     private bool _toldNoPad;
+    private bool _shutDown;
 
     public Sdl3RumbleBackend()
     {
@@ -56,18 +57,21 @@ public sealed unsafe class Sdl3RumbleBackend : IRumbleBackend
 
     public void Poll()
     {
-        if (!_started) return;
+        if (!_started || _shutDown) return;
         long now = Environment.TickCount64;
         if (now - _lastPoll < PollSeconds * 1000) return;
         _lastPoll = now;
+        // Also finds pads plugged in since; nobody reads SDL's event queue, so it is emptied here.
         SDL_UpdateGamepads();
+        SDL_FlushEvents(SDL_EventType.SDL_EVENT_FIRST, SDL_EventType.SDL_EVENT_LAST);
         if (_pad != null && !SDL_GamepadConnected(_pad)) Close();
         if (_pad == null) Open();
     }
 
     public void Shutdown()
     {
-        if (!_started) return;
+        if (!_started || _shutDown) return;
+        _shutDown = true;
         Stop();
         Close();
         SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
