@@ -38,6 +38,10 @@ public sealed class AudioLogHostTests
         // With a device there is none; without one, exactly this one.
         Assert.True(audioWarnings.Count == 0 || (audioWarnings.Count == 1 && audioWarnings[0].EndsWith(RaylibAudioBackend.UnavailableMessage, StringComparison.Ordinal)),
             string.Join("\n", warnings));
+        // The console too: raylib's own line about the device is not repeated beside the game's.
+        var console = (result.Stdout + "\n" + result.Stderr).Split('\n')
+            .Where(l => l.Contains("warn", StringComparison.OrdinalIgnoreCase) && l.Contains("audio", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(console.Count <= 1, string.Join("\n", console));
         AssertRecorded(dir, "driving music");
     }
 }
