@@ -47,16 +47,28 @@ public static class AudioBench
 
     public static int Run(int blocks)
     {
-        long made = System.Diagnostics.Stopwatch.GetTimestamp();
-        AudioClip[] clips =
-        [
-            MusicComposer.MenuLoop, MusicComposer.DrivingLoop, GameSounds.Click, GameSounds.Win, GameSounds.Lose, GameSounds.GunAttack,
-            GameSounds.RainLoop, GameSounds.Barrier, GameSounds.Door, VehicleSounds.EngineLoop, VehicleSounds.EngineLoad,
-            VehicleSounds.Horn, VehicleSounds.TyreSqueal, VehicleSounds.Impact, VehicleSounds.WaterCannon,
-        ];
-        double madeMs = System.Diagnostics.Stopwatch.GetElapsedTime(made).TotalMilliseconds;
+        var makers = new (string Name, Func<AudioClip> Make)[]
+        {
+            ("menu music", () => MusicComposer.MenuLoop), ("driving music", () => MusicComposer.DrivingLoop),
+            ("click", () => GameSounds.Click), ("win", () => GameSounds.Win), ("lose", () => GameSounds.Lose),
+            ("gun attack", () => GameSounds.GunAttack), ("rain", () => GameSounds.RainLoop), ("barrier", () => GameSounds.Barrier),
+            ("door", () => GameSounds.Door), ("engine", () => VehicleSounds.EngineLoop), ("engine load", () => VehicleSounds.EngineLoad),
+            ("horn", () => VehicleSounds.Horn), ("tyres", () => VehicleSounds.TyreSqueal), ("impact", () => VehicleSounds.Impact),
+            ("water cannon", () => VehicleSounds.WaterCannon),
+        };
+        var clips = new AudioClip[makers.Length];
+        var each = new System.Text.StringBuilder();
+        double madeMs = 0;
+        for (int i = 0; i < makers.Length; i++)
+        {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            clips[i] = makers[i].Make();
+            double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            madeMs += ms;
+            each.Append(each.Length > 0 ? ", " : "").Append(makers[i].Name).Append(' ').Append(ms.ToString("F0", System.Globalization.CultureInfo.InvariantCulture));
+        }
         double seconds = clips.Sum(c => c.Length);
-        Console.WriteLine($"making the game's {clips.Length} sounds and two music loops once: {madeMs:F0} ms ({seconds:F1} s of audio)");
+        Console.WriteLine($"making the game's {clips.Length} sounds (two of them the music loops) once: {madeMs:F0} ms for {seconds:F1} s of audio ({each} ms)");
         var audioTicks = new long[2];
         using var rt = new Runtime(new MemoryPreferenceStore());
         rt.Application.IsHeadless = true;
