@@ -39,6 +39,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
+    public int? RespawnAt { get; set; }
+
     /// <summary>Records what is heard into audio.log and audio.wav in the data folder.</summary>
     public bool AudioLog { get; set; }
 
@@ -53,5 +56,6 @@ public sealed class HostOptions
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,
+        RespawnAt = RespawnAt,
     };
 }
