@@ -22,7 +22,8 @@ public sealed class Button : Selectable
     }
 }
 
-/// <summary>On/off switch flipped by a click; its <see cref="Checkmark"/> shows while on.</summary>
+/// <summary>On/off switch flipped by a click; its <see cref="Checkmark"/> shows while on. A click by the pointer is
+/// reported to <see cref="UiSystem.ButtonClicked"/> like a button's.</summary>
 public sealed class Toggle : Selectable
 {
     private bool _isOn;
@@ -44,7 +45,11 @@ public sealed class Toggle : Selectable
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    protected override void Clicked(in PointerEventData e) => IsOn = !_isOn;
+    protected override void Clicked(in PointerEventData e)
+    {
+        Runtime.GetSystem<UiSystem>()?.ReportClick(this);
+        IsOn = !_isOn;
+    }
 
     protected internal override void OnEnable()
     {

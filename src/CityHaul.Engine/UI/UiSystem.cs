@@ -66,12 +66,13 @@ public sealed class UiSystem : RuntimeSystem
     /// <summary>The topmost raycast target under the pointer at the last input pass.</summary>
     public Graphic? HoveredGraphic { get; private set; }
 
-    /// <summary>Raised for every button click (pointer or code), before the button's own calls run.</summary>
-    public event Action<Button>? ButtonClicked;
+    /// <summary>Raised for every click of a button (pointer or code) or a toggle (pointer), before the control's
+    /// own calls run.</summary>
+    public event Action<Selectable>? ButtonClicked;
 
-    internal void ReportClick(Button button)
+    internal void ReportClick(Selectable control)
     {
-        try { ButtonClicked?.Invoke(button); }
+        try { ButtonClicked?.Invoke(control); }
         catch (Exception e) { Diagnostics.Log.Error($"Button click listener failed: {e.GetType().Name}: {e.Message}"); }
     }
 

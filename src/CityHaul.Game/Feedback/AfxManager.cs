@@ -156,7 +156,7 @@ public sealed class AfxManager : Component
         _audio.SetChannelVolume(AudioChannel.Effects, IsSoundOn ? _soundVolume : 0f);
     }
 
-    private void OnButtonClicked(Button _) => PlaySoundOnce(SfxName.BtnClick);
+    private void OnButtonClicked(Selectable _) => PlaySoundOnce(SfxName.BtnClick);
 
     private void OnSceneLoaded(int index)
     {
