@@ -37,6 +37,7 @@ public sealed class AfxManager : Component
     private float _musicVolume = PrefKeys.DefaultVolume;
     private float _soundVolume = PrefKeys.DefaultVolume;
     private float _fade = 1f;
+    private float _fadeFrom = 1f;
     private long _clickFrame = -1;
     private bool _started;
 
@@ -173,6 +174,8 @@ public sealed class AfxManager : Component
         if (fade && fadeSource != null && musicSource.HasVoice)
         {
             (musicSource, fadeSource) = (fadeSource, musicSource);
+            // A track still fading in when the scene changes again fades out from where it got to.
+            _fadeFrom = fadeSource.Volume;
             _fade = 0f;
         }
         else
@@ -197,7 +200,7 @@ public sealed class AfxManager : Component
         musicSource.Volume = _fade;
         if (fadeSource != null)
         {
-            fadeSource.Volume = 1f - _fade;
+            fadeSource.Volume = _fadeFrom * (1f - _fade);
             if (_fade >= 1f) fadeSource.Stop();
         }
     }

@@ -129,6 +129,30 @@ public sealed class AfxManagerTests
     }
 
     [Fact]
+    public void Changing_scene_again_mid_fade_fades_the_new_track_out_from_where_it_got_to()
+    {
+        using var rig = new FeedbackRig();
+        rig.Rt.Scenes.Register(SceneIndex.Menu, new DelegateScene("menu", _ => { }));
+        rig.Rt.Scenes.Register(SceneIndex.City, new DelegateScene("city", _ => { }));
+        rig.Rt.Scenes.LoadScene(SceneIndex.Menu);
+        var afx = rig.Afx();
+        rig.Rt.Scenes.LoadScene(SceneIndex.City);
+        rig.Rt.Step(0.3);
+        var driving = afx.musicSource!;
+        float reached = driving.Volume;
+        Assert.InRange(reached, 0.1f, 0.3f);
+
+        rig.Rt.Scenes.LoadScene(SceneIndex.Menu);
+        Assert.Same(driving, afx.fadeSource);
+        Assert.Same(MusicComposer.MenuLoop, afx.musicSource!.Clip);
+        rig.Rt.Step(1 / 60.0);
+        Assert.True(driving.Volume <= reached, $"{driving.Volume} after {reached}");
+        rig.Rt.StepFrames(120);
+        Assert.Equal(1, rig.VoicesOf(MusicComposer.MenuLoop));
+        Assert.Equal(0, rig.VoicesOf(MusicComposer.DrivingLoop));
+    }
+
+    [Fact]
     public void A_second_copy_removes_itself_and_the_first_keeps_playing()
     {
         using var rig = new FeedbackRig();
