@@ -130,10 +130,12 @@ public sealed partial class VehicleController : Component
     public AudioSource? HornSource { get; set; }
     public AudioClip? HornClip { get; set; }
 
-    /// <summary>Sounds the horn (once per press; held keys do not repeat it).</summary>
+    /// <summary>Sounds the horn (once per press; held keys do not repeat it); not while the game is paused.</summary>
     public void Horn()
     {
         if (HornSource == null || HornClip == null || _hornCooldown > 0f || !HornSource.IsActiveAndEnabled) return;
+        // Pressed behind the pause panel it would sound only once the game runs again.
+        if (Time.TimeScale == 0f || Runtime.Pause.IsPaused) return;
         HornSource.PlayOneShot(HornClip);
         _hornCooldown = 0.25f;
         HornSounded?.Invoke();

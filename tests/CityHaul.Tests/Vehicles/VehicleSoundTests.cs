@@ -66,6 +66,25 @@ public sealed class VehicleSoundTests : IDisposable
     }
 
     [Fact]
+    public void The_horn_is_not_sounded_behind_the_pause()
+    {
+        var v = _w.Vehicle(DrivingWorld.Catalogue.vehicles[0]);
+        int honks = 0;
+        v.HornSounded += () => honks++;
+        _w.Seconds(0.5);
+        _w.Rt.Pause.Hold(PauseReason.Player);
+        v.Horn();
+        _w.Seconds(0.5);
+        _w.Rt.Pause.Clear();
+        _w.Seconds(0.5);
+        Assert.Equal(0, honks);
+        Assert.DoesNotContain(_backend.Voices, x => x.Clip == VehicleSounds.Horn);
+        v.Horn();
+        Assert.Equal(1, honks);
+        Assert.Single(_backend.Voices, x => x.Clip == VehicleSounds.Horn);
+    }
+
+    [Fact]
     public void A_hard_hit_sounds_by_its_strength_and_is_reported_for_the_player()
     {
         var v = _w.Vehicle(DrivingWorld.Catalogue.vehicles[0]);
