@@ -126,7 +126,7 @@ public static class AudioBench
         SetSoundScripts(rt, gm, true);
         double scriptsMs = Math.Max(0, (on - off) / (blocks * frames));
 
-        Console.WriteLine($"city rain level, {frames} frames of 1/60 s, {voices} voices sounding (music, engine, tyres, rain)");
+        Console.WriteLine($"city rain level, {frames} frames of 1/60 s, {voices} voices sounding (music, the two engine layers, rain; tyres while sliding)");
         Console.WriteLine($"allocated on the main thread: {allocated} bytes ({(double)allocated / frames:F2} per frame; the city's own traffic and contacts), gen-0 collections: {collections}");
         Console.WriteLine($"audio system hooks: {systemMs:F4} ms per frame, {audioTicks[1]} bytes allocated in them; {played} sounds started");
         Console.WriteLine($"sound scripts (on minus off over {blocks} x {frames} frames each): {scriptsMs:F4} ms per frame");
