@@ -19,6 +19,11 @@ if (args.Length > 0 && args[0] == "audio")
     int blocks = args.Length > 1 ? int.Parse(args[1]) : 5;
     return AudioBench.Run(blocks);
 }
+if (args.Length > 0 && args[0] == "offroad")
+{
+    int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
+    return OffRoadBench.Run(seconds);
+}
 if (args.Length > 0 && args[0] == "store-fuzz")
 {
     int mutations = args.Length > 1 ? int.Parse(args[1]) : 100_000;
