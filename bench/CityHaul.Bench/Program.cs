@@ -19,6 +19,11 @@ if (args.Length > 0 && args[0] == "audio")
     int blocks = args.Length > 1 ? int.Parse(args[1]) : 5;
     return AudioBench.Run(blocks);
 }
+if (args.Length > 0 && args[0] == "menu")
+{
+    int seconds = args.Length > 1 ? int.Parse(args[1]) : 30;
+    return MenuBench.Run(seconds);
+}
 if (args.Length > 0 && args[0] == "offroad")
 {
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
