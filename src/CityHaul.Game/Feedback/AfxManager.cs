@@ -3,6 +3,7 @@ using CityHaul.Engine.Audio;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
+using CityHaul.Game.Menu;
 
 namespace CityHaul.Game.Feedback;
 
@@ -59,7 +60,11 @@ public sealed class AfxManager : Component
         _soundVolume = StoredSettings.Volume(Prefs, PrefKeys.MusicVolume);
         ApplyVolumes();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        // The menu's own click handler: the same click, played once however many ask in a frame.
+        MenuParent.ClickSound = PlayClick;
     }
+
+    private static void PlayClick() => inst?.PlaySoundOnce(SfxName.BtnClick);
 
     protected override void Start()
     {
@@ -74,7 +79,9 @@ public sealed class AfxManager : Component
     {
         if (_ui != null) _ui.ButtonClicked -= OnButtonClicked;
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-        if (inst == this) inst = null;
+        if (inst != this) return;
+        inst = null;
+        if (MenuParent.ClickSound == PlayClick) MenuParent.ClickSound = null;
     }
 
     /// <summary>Plays the first table entry named <paramref name="name"/> once, over whatever plays, if effects are on.</summary>

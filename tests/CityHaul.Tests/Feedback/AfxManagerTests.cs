@@ -76,7 +76,7 @@ public sealed class AfxManagerTests
         var canvas = rig.Rt.CreateObject("canvas").AddComponent<Canvas>();
         var plain = rig.Rt.CreateObject("Plain", canvas.Transform).AddComponent<Button>();
         var asking = rig.Rt.CreateObject("Asking", canvas.Transform).AddComponent<Button>();
-        asking.OnClick.Bind(() => AfxManager.inst!.PlaySoundOnce(SfxName.BtnClick));
+        asking.OnClick.Bind(() => CityHaul.Game.Menu.MenuParent.ClickSound!());
 
         plain.Click();
         Assert.Equal(1, rig.VoicesOf(GameSounds.Click));
