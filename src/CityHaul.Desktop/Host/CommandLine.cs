@@ -42,6 +42,7 @@ public static class CommandLine
         Flag("--fixed-step", "window: advance game time by 1/60 s every frame, whatever the frame took (benchmarks)", o => o.FixedStep = true),
         Int("--monkey", "SEED", 0, int.MaxValue, "drive every scene with seeded random input; stop on the first exception (exit 1) or stuck state (exit 4), naming the seed and frame", (o, n) => o.MonkeySeed = n),
         Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
+        Flag("--audio-log", "record what is heard: audio.log (voices, pitch, volume, engine speed) and audio.wav (the mix) in the data folder", o => o.AudioLog = true),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 

@@ -75,7 +75,7 @@ public sealed class GameHost
 
         IPreferenceStore prefs = OpenPreferences(dataDirectory);
         var runtime = new Runtime(prefs);
-        var services = new HostServices(runtime, _options.Headless, audio is null ? null : () => audio.Result);
+        var services = new HostServices(runtime, _options.Headless, audio is null ? null : () => audio.Result) { AudioLogDirectory = _options.AudioLog ? dataDirectory : null };
         var game = new GameLifetime(runtime, services);
         try
         {

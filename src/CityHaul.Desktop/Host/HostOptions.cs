@@ -71,6 +71,9 @@ public sealed class HostOptions
     /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
     public int? RespawnAt { get; set; }
 
+    /// <summary>Records what is heard into audio.log and audio.wav in the data folder.</summary>
+    public bool AudioLog { get; set; }
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {

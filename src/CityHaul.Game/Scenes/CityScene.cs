@@ -3,6 +3,7 @@ using CityHaul.Engine;
 using CityHaul.Engine.Audio;
 using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Timeline;
+using CityHaul.Game.Feedback;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.City.Levels;
 using CityHaul.Game.Gameplay.Levels;
@@ -66,7 +67,8 @@ public sealed class CityScene : ISceneDefinition
         // The controller first: its creation step takes the pre-placed vehicles out of play.
         var gmObject = rt.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
-        gmObject.AddComponent<AudioSource>();
+        gmObject.AddComponent<AudioSource>(s => s.PausesWithGame = true);
+        gmObject.AddComponent<ImpactRumble>();
         gmObject.AddComponent<VPK_Demo>();
         gm.win_Cash = [.. LevelCash];
 
@@ -85,6 +87,8 @@ public sealed class CityScene : ISceneDefinition
         cameraObject.Transform.Position = start.Position + new Vector3(0, 4, 8);
         cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 900f; });
         cameraObject.AddComponent<FollowCamera>();
+        // The ears ride with the camera: level objects' sounds fade with distance from the view.
+        cameraObject.AddComponent<AudioListener>();
         gm.vpk = new Vpk { Canvas = controls, Camera = cameraObject };
         var minimap = Minimap.Create(rt);
         if (map.MinimapMap is MinimapMap roads) minimap.Map = roads;
