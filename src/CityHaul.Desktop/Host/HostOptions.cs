@@ -1,4 +1,5 @@
 using CityHaul.Game.App;
+using CityHaul.Game.App.Connectivity;
 
 namespace CityHaul.Desktop.Host;
 
@@ -39,9 +40,27 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
-    /// <summary>The part of the options the game itself sees.</summary>
-    public GameOptions ToGameOptions() => new()
+    /// <summary>No network request at all, for any kind of run.</summary>
+    public bool NoNetwork { get; set; }
+
+    /// <summary>
+    /// The real probe only in an ordinary windowed run a player started: never headless, scripted,
+    /// bounded by a frame count, capturing a screenshot, on a CI machine, or with --no-network.
+    /// </summary>
+    public ConnectivityMode Connectivity(Func<string, string?> environment)
     {
+        if (NoNetwork) return ConnectivityMode.Offline;
+        bool scripted = Headless || Frames is not null || ScreenshotPath is not null || Autoplay || AdsDemoDirectory is not null || Throttle;
+        bool ci = !string.IsNullOrEmpty(environment("CI"));
+        return scripted || ci ? ConnectivityMode.AssumeOnline : ConnectivityMode.Probe;
+    }
+
+    /// <summary>The part of the options the game itself sees.</summary>
+    public GameOptions ToGameOptions() => ToGameOptions(Environment.GetEnvironmentVariable);
+
+    public GameOptions ToGameOptions(Func<string, string?> environment) => new()
+    {
+        Connectivity = Connectivity(environment),
         Diagnostics = Diagnostics,
         StartScene = Scene,
         Headless = Headless,

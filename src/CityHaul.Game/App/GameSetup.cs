@@ -13,7 +13,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        runtime.Scenes.Register(SceneIndex.Splash, new SplashScene());
+        runtime.Scenes.Register(SceneIndex.Splash, new SplashScene(options));
         runtime.Scenes.Register(SceneIndex.Menu, new MenuScene());
         runtime.Scenes.Register(SceneIndex.City, new CityScene());
         runtime.Scenes.Register(SceneIndex.OffRoad, new OffRoadScene());
@@ -21,7 +21,7 @@ public static class GameSetup
         runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
         StoreSelections(runtime, options);
         // Starting past the splash (a developer's or a bot's run): the services the splash would have made.
-        if (options.StartScene != SceneIndex.Splash) SplashScene.CreateServices(runtime);
+        if (options.StartScene != SceneIndex.Splash) SplashScene.CreateServices(runtime, options);
         if (options.Throttle)
         {
             var hands = runtime.CreateObject("ScriptedThrottle");

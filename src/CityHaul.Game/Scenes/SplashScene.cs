@@ -4,17 +4,18 @@ using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
+using CityHaul.Game.App.Connectivity;
 
 namespace CityHaul.Game.Scenes;
 
 /// <summary>Scene 0: brings up the persistent services and moves on to the menu.</summary>
-public sealed class SplashScene : ISceneDefinition
+public sealed class SplashScene(GameOptions? options = null) : ISceneDefinition
 {
     public string Name => "Splash";
 
     public void Build(Runtime rt)
     {
-        CreateServices(rt);
+        CreateServices(rt, options);
 
         var canvas = UiFactory.Canvas(rt, "SplashCanvas");
         var bg = UiFactory.Fill(rt, "Background", canvas);
@@ -23,11 +24,12 @@ public sealed class SplashScene : ISceneDefinition
         rt.CreateObject("Flow").AddComponent<SplashFlow>();
     }
 
-    /// <summary>The persistent services: keep-awake, analytics and ads. Later copies vanish by themselves.</summary>
-    public static void CreateServices(Runtime rt)
+    /// <summary>The persistent services: keep-awake, connectivity, analytics and ads. Later copies vanish by themselves.</summary>
+    public static void CreateServices(Runtime rt, GameOptions? options = null)
     {
         var services = rt.CreateObject("Services");
         services.AddComponent<ScreenOnWhilePlayGame>();
+        rt.CreateObject("InternetCheck").AddComponent<InternetCheck>(c => c.mode = options?.Connectivity ?? ConnectivityMode.AssumeOnline);
         rt.CreateObject("FireManager").AddComponent<FireManager>();
         rt.CreateObject("AdManager").AddComponent<AdManager>(AdUnits.Configure);
     }
