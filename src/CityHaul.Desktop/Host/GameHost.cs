@@ -102,6 +102,7 @@ public sealed class GameHost
             renderer = new SceneRenderer();
             if (!renderer.IsLit) Log.Warning("Lit shader unavailable; drawing unlit.");
             game.Services.AttachDrawing(renderer);
+            AttachKeepAwake(game.Runtime);
             game.StartScene(_options);
 
             var loop = new WindowLoop(game.Runtime, renderer, game.Services.ScreenLayers, _options, dataDirectory);
@@ -118,9 +119,17 @@ public sealed class GameHost
         {
             // The game and its services let go of textures and sounds while the GL context still exists.
             game.Stop();
+            if (game.Runtime.Application.ScreenSleep is { } sleep) Shutdown("keep-awake", sleep.Dispose);
             if (renderer is not null) Shutdown("renderer", renderer.Dispose);
             Shutdown("window", Window.Close);
         }
+    }
+
+    private static void AttachKeepAwake(Runtime runtime)
+    {
+        var control = KeepAwake.ScreenSleepBackends.ForThisDesktop(Environment.GetEnvironmentVariable);
+        runtime.Application.ScreenSleep = control;
+        if (control is not null) Log.Info($"Keep-awake while driving: {control.Mechanism}");
     }
 
     /// <summary>The runtime and its services from the game's setup to their shutdown (once).</summary>
