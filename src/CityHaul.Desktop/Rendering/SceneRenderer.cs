@@ -103,7 +103,8 @@ public sealed class SceneRenderer : IDisposable
         var forward = Vector3.Transform(-Vector3.UnitZ, camRot);
         float aspect = width / (float)height;
         float near = MathF.Max(camera.Near, 1e-3f);
-        float far = MathF.Max(camera.Far, near + 1e-2f);
+        var quality = rs.Quality;
+        float far = MathF.Max(MathF.Min(camera.Far, quality.DrawDistance), near + 1e-2f);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
         var view = ViewMath.View(camPos, camRot);
         var projection = ViewMath.Perspective(fov, aspect, near, far);
@@ -122,7 +123,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
 
         HemisphereAmbient(rs, out var ambientSky, out var ambientGround);
-        _lit.SetFrame(sun, sunColor, ambientSky, ambientGround, camPos, ShaderFiles.Rgb(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd));
+        // Fog closes in before a shortened view ends, so its edge does not show.
+        float fogEnd = MathF.Min(rs.FogEnd, far * 0.95f);
+        _lit.SetFrame(sun, sunColor, ambientSky, ambientGround, camPos, ShaderFiles.Rgb(rs.FogColor), new Vector2(MathF.Min(rs.FogStart, fogEnd * 0.6f), fogEnd));
 
         int transparentCount = 0;
         int blobCount = 0;
@@ -135,7 +138,7 @@ public sealed class SceneRenderer : IDisposable
             if (mesh is null || material is null) continue;
             var model = r.Transform.LocalToWorld;
 
-            if (r.BlobShadow)
+            if (r.BlobShadow && quality.Shadows)
             {
                 if (blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobs.Length * 2);
                 float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M31, model.M32, model.M33).Length());
@@ -143,7 +146,7 @@ public sealed class SceneRenderer : IDisposable
             }
 
             ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out var min, out var max);
-            if (!_frustum.Intersects(min, max) || TooFar(r.CullDistance, min, max, camPos))
+            if (!_frustum.Intersects(min, max) || TooFar(r.CullDistance * quality.DetailScale, min, max, camPos))
             {
                 CulledLastFrame++;
                 continue;

@@ -33,9 +33,12 @@ public sealed class RenderSettings
         }
     }
 
-    /// <summary>Graphics quality level; index into <see cref="QualityNames"/>.</summary>
+    /// <summary>Graphics quality level; index into <see cref="QualityNames"/> and <see cref="RenderQuality.Levels"/>.</summary>
     public int QualityLevel { get; set; } = 2;
     public string[] QualityNames { get; } = ["Low", "Medium", "High"];
+
+    /// <summary>The renderer's preset for <see cref="QualityLevel"/>.</summary>
+    public RenderQuality Quality => RenderQuality.ForLevel(QualityLevel);
 
     /// <summary>Enabled camera with the highest depth (the latest enabled wins a tie).</summary>
     public Camera? ActiveCamera

@@ -20,6 +20,7 @@ public static class CityHud
     {
         // Above the driving controls and the minimap, below the ads.
         var canvas = UiFactory.Canvas(rt, "CityHud", sortOrder: 200);
+        canvas.ScalesWithHud = true;
         var ui = canvas.GameObject.AddComponent<UiManager>();
         canvas.GameObject.AddComponent<PauseOnBack>(p => p.ui = ui);
 

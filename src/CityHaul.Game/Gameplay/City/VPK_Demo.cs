@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
-using CityHaul.Engine.Input;
 using CityHaul.Engine.Physics;
 using CityHaul.Game.App;
 using CityHaul.Packages.Minimap;
@@ -26,7 +25,7 @@ public sealed class VPK_Demo : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.R)) return;
+        if (!DriverInput.RespawnPressed(Input)) return;
         if (GameManager.Instance != null) Spawn();
         else if (OffRoadHost != null) OffRoad_Spawn();
     }
