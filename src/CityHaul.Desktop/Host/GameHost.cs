@@ -3,8 +3,10 @@ using System.Runtime.CompilerServices;
 using CityHaul.Desktop.Rendering;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
+using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Storage;
 using CityHaul.Game.App;
+using CityHaul.Game.Menu.Settings;
 
 namespace CityHaul.Desktop.Host;
 
@@ -75,7 +77,9 @@ public sealed class GameHost
         {
             runtime.Application.DataDirectory = dataDirectory;
             runtime.Application.IsHeadless = _options.Headless;
-            if (!_options.Headless) return RunWindowed(game, probe.Multisample, dataDirectory);
+            // Multisampling is chosen when the window opens: the stored quality decides it for this run.
+            bool multisample = probe.Multisample && RenderQuality.ForLevel(prefs.GetInt(SettingKeys.Quality, RenderQuality.Levels.Count - 1)).Multisample;
+            if (!_options.Headless) return RunWindowed(game, multisample, dataDirectory);
 
             game.AttachSystems();
             game.StartScene(_options);

@@ -15,7 +15,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     HostOptions options, string dataDirectory)
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
-    private int _appliedFrameRate = int.MinValue;
+    private readonly DisplayApplier _display = new(new RaylibWindowBackend());
     private int _statFrames;
     private double _statSeconds;
     private long _statDrawn;
@@ -34,7 +34,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             if (Raylib.WindowShouldClose() || interrupted()) app.Quit();
             if (app.QuitRequested) break;
 
-            ApplyFrameRate(app.TargetFrameRate);
+            _display.Apply(app);
             bool focused = Raylib.IsWindowFocused();
             int width = Math.Max(Raylib.GetRenderWidth(), 1);
             int height = Math.Max(Raylib.GetRenderHeight(), 1);
@@ -104,13 +104,5 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     {
         renderer.Draw(runtime, width, height);
         for (int i = 0; i < screenLayers.Count; i++) screenLayers[i].DrawScreen(width, height);
-    }
-
-    private void ApplyFrameRate(int target)
-    {
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        // 0 lets vsync set the pace.
-        Raylib.SetTargetFPS(target > 0 ? target : 0);
     }
 }

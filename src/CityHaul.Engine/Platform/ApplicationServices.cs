@@ -25,6 +25,16 @@ public sealed class ApplicationServices
     /// <summary>Frames per second the host aims for; -1 for the display's rate.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The window the game asks the host for; the host applies a change at the start of the next frame.</summary>
+    public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
+
+    /// <summary>Size of the window in windowed mode, in window units; 0 keeps what the window has.</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+
+    /// <summary>Waits for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; set; } = true;
+
     private int _sleepTimeout = Platform.SleepTimeout.SystemSetting;
     private bool _inhibited;
     private bool _saidNoSleepControl;

@@ -5,6 +5,7 @@ using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
 using CityHaul.Game.App.Connectivity;
+using CityHaul.Game.Menu.Settings;
 
 namespace CityHaul.Game.Scenes;
 
@@ -29,6 +30,7 @@ public sealed class SplashScene(GameOptions? options = null) : ISceneDefinition
     {
         var services = rt.CreateObject("Services");
         services.AddComponent<ScreenOnWhilePlayGame>();
+        rt.CreateObject("Settings").AddComponent<SettingsService>();
         rt.CreateObject("InternetCheck").AddComponent<InternetCheck>(c => c.mode = options?.Connectivity ?? ConnectivityMode.AssumeOnline);
         rt.CreateObject("FireManager").AddComponent<FireManager>();
         rt.CreateObject("AdManager").AddComponent<AdManager>(AdUnits.Configure);
