@@ -54,6 +54,8 @@ public sealed class DisplayApplierTests
         Step(() => _app.WindowWidth = 1280); // no size while fullscreen
         Step(() => _app.WindowMode = WindowMode.Borderless);
         Step(() => _app.WindowMode = WindowMode.Windowed); // the stored size again
+        Step(() => _app.WindowMode = WindowMode.Fullscreen);
+        Step(() => _app.WindowMode = WindowMode.Windowed); // same size, asked for again after the monitor's
         Step(() => _app.VSync = false);
         Step(() => _app.TargetFrameRate = 144);
         Step(() => _app.TargetFrameRate = -1);
@@ -66,6 +68,8 @@ public sealed class DisplayApplierTests
             "",
             "mode Fullscreen->Borderless",
             "mode Borderless->Windowed, size 1280x900",
+            "mode Windowed->Fullscreen",
+            "mode Fullscreen->Windowed, size 1280x900",
             "vsync False",
             "fps 144",
             "fps 0",
