@@ -40,6 +40,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Folder for the settings screen's picture tour; null when none runs.</summary>
+    public string? SettingsDemoDirectory { get; set; }
+
     /// <summary>No network request at all, for any kind of run.</summary>
     public bool NoNetwork { get; set; }
 
@@ -50,10 +53,14 @@ public sealed class HostOptions
     public ConnectivityMode Connectivity(Func<string, string?> environment)
     {
         if (NoNetwork) return ConnectivityMode.Offline;
-        bool scripted = Headless || Frames is not null || ScreenshotPath is not null || Autoplay || AdsDemoDirectory is not null || Throttle;
+        bool scripted = Scripted;
         bool ci = !string.IsNullOrEmpty(environment("CI"));
         return scripted || ci ? ConnectivityMode.AssumeOnline : ConnectivityMode.Probe;
     }
+
+    /// <summary>A run that plays or pictures itself rather than one a player drives.</summary>
+    public bool Scripted =>
+        Headless || Frames is not null || ScreenshotPath is not null || Autoplay || AdsDemoDirectory is not null || SettingsDemoDirectory is not null || Throttle;
 
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => ToGameOptions(Environment.GetEnvironmentVariable);
@@ -61,6 +68,8 @@ public sealed class HostOptions
     public GameOptions ToGameOptions(Func<string, string?> environment) => new()
     {
         Connectivity = Connectivity(environment),
+        Interactive = !Scripted,
+        SettingsDemoDirectory = SettingsDemoDirectory,
         Diagnostics = Diagnostics,
         StartScene = Scene,
         Headless = Headless,

@@ -2,6 +2,7 @@ using CityHaul.Engine;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Autoplay;
 using CityHaul.Game.Diagnostics;
+using CityHaul.Game.Menu.Settings;
 using CityHaul.Game.Scenes;
 
 namespace CityHaul.Game.App;
@@ -18,6 +19,7 @@ public static class GameSetup
         runtime.Scenes.Register(SceneIndex.City, new CityScene());
         runtime.Scenes.Register(SceneIndex.OffRoad, new OffRoadScene());
         DiagnosticsOverlay.Create(runtime, options.Diagnostics);
+        GameSettings.For(runtime).FirstDrivePageAllowed = options.Interactive;
         runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
         StoreSelections(runtime, options);
         // Starting past the splash (a developer's or a bot's run): the services the splash would have made.
@@ -33,6 +35,16 @@ public static class GameSetup
             var bot = runtime.CreateObject("LevelBot");
             bot.AddComponent<LevelBot>(b => b.QuitWithResult = options.Headless);
             bot.IsPersistent = true;
+        }
+        if (options.SettingsDemoDirectory is { } shots)
+        {
+            var tour = runtime.CreateObject("SettingsDemo");
+            tour.AddComponent<SettingsDemo>(d =>
+            {
+                d.outputDirectory = shots;
+                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            tour.IsPersistent = true;
         }
         if (options.AdsDemoDirectory is { } folder)
         {

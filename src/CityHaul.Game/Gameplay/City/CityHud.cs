@@ -3,6 +3,7 @@ using CityHaul.Engine;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.Levels;
+using CityHaul.Game.Menu.Settings;
 
 namespace CityHaul.Game.Gameplay.City;
 
@@ -53,8 +54,9 @@ public static class CityHud
         Row(rt, failBody, 430, ("RestartButton", "RESTART", ui.Restart, Win), ("HomeButton", "HOME", ui.Home, Neutral));
 
         ui.pausePanel = ResultPanel(rt, canvas, "PausePanel", "PAUSED", Neutral, out var pauseBody);
-        pauseBody.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1000, 340);
+        pauseBody.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1000, 460);
         Row(rt, pauseBody, 170, ("ResumeButton", "RESUME", ui.Resume, Win), ("RestartButton", "RESTART", ui.Restart, Neutral), ("HomeButton", "HOME", ui.Home, Neutral));
+        Row(rt, pauseBody, 290, ("SettingsButton", "SETTINGS", () => SettingsScreen.Open(rt), Neutral));
 
         var loading = UiFactory.Fill(rt, "LoadingPanel", canvas, active: false);
         loading.GameObject.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.06f, 0.09f, 0.97f));

@@ -111,6 +111,9 @@ public sealed class GameSettings
     public float HudScale { get => Ranged(SettingKeys.HudScale, 1f, 0.75f, 1.5f); set => StoreFloat(SettingKeys.HudScale, value, 1f, 0.75f, 1.5f); }
     public bool PauseOnFocusLoss { get => Prefs.GetInt(SettingKeys.PauseOnFocusLoss, 1) == 1; set => SetSwitch(SettingKeys.PauseOnFocusLoss, value); }
 
+    /// <summary>Whether this run may show the controls page on a first drive (an ordinary run a player started).</summary>
+    public bool FirstDrivePageAllowed { get; set; }
+
     /// <summary>Whether the controls page has been shown on a first drive.</summary>
     public bool ControlsPageShown { get => Prefs.GetInt(SettingKeys.ControlsShown, 0) == 1; set => SetSwitch(SettingKeys.ControlsShown, value); }
 
