@@ -150,6 +150,11 @@ public sealed class GameHost
         public void StartScene(HostOptions options)
         {
             GameSetup.Configure(runtime, options.ToGameOptions());
+            if (options.WindowSize is var (w, h))
+            {
+                runtime.Application.WindowWidth = w;
+                runtime.Application.WindowHeight = h;
+            }
             runtime.Scenes.LoadScene(options.Scene);
         }
 

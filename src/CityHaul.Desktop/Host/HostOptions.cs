@@ -43,6 +43,9 @@ public sealed class HostOptions
     /// <summary>Folder for the settings screen's picture tour; null when none runs.</summary>
     public string? SettingsDemoDirectory { get; set; }
 
+    /// <summary>Window size for this run only; null keeps the stored or default size.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
     /// <summary>No network request at all, for any kind of run.</summary>
     public bool NoNetwork { get; set; }
 

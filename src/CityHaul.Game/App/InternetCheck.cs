@@ -167,9 +167,10 @@ public sealed class InternetCheck : Component
         var rt = Runtime;
         var canvas = UiFactory.Canvas(rt, "NoticeCanvas", NoticeSortOrder, Transform);
         canvas.ReceivesInput = false;
-        _ownLands = Notice(rt, canvas, "NoInternetWide", UiAnchor.Top, new Vector2(0, 24), new Vector2(980, 112), 40f, 26f,
+        // Below the top banner ad and the level timer.
+        _ownLands = Notice(rt, canvas, "NoInternetWide", UiAnchor.Top, new Vector2(0, 196), new Vector2(980, 112), 40f, 26f,
             "No internet connection", "Check your connection. You can keep driving.");
-        _ownPort = Notice(rt, canvas, "NoInternetTall", UiAnchor.Bottom, new Vector2(0, -40), new Vector2(1000, 230), 58f, 36f,
+        _ownPort = Notice(rt, canvas, "NoInternetTall", UiAnchor.Top, new Vector2(0, 250), new Vector2(1000, 230), 58f, 36f,
             "No internet connection", "Check your connection.\nYou can keep driving.");
     }
 

@@ -76,7 +76,8 @@ public sealed partial class SettingsScreen
     {
         var shade = UiFactory.Fill(rt, "Shade", canvas);
         shade.GameObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.55f));
-        var panel = UiFactory.Panel(rt, "Panel", shade, UiAnchor.Center, Vector2.Zero, new Vector2(1640, 960), corner: 28f);
+        // Below the top banner ad.
+        var panel = UiFactory.Panel(rt, "Panel", shade, UiAnchor.Center, new Vector2(0, 60), new Vector2(1640, 910), corner: 28f);
         panel.OutlineWidth = 4f;
         panel.OutlineColor = SettingsWidgets.ChoiceColor;
         var band = UiFactory.Panel(rt, "TitleBand", panel, UiAnchor.Top, Vector2.Zero, new Vector2(1640, 100), SettingsWidgets.ChoiceColor, 28f);
@@ -94,7 +95,7 @@ public sealed partial class SettingsScreen
                 () => ShowPage(page), SettingsWidgets.ChoiceColor, 30f);
             _pages[i] = UiFactory.Rect(rt, names[i] + "Page", content, UiAnchor.Top, Vector2.Zero, new Vector2(1250, 800)).GameObject;
         }
-        CloseButton = UiFactory.Button(rt, "CloseButton", panel, "BACK", UiAnchor.TopLeft, new Vector2(40, 830), new Vector2(290, 90), Close, fontSize: 38f);
+        CloseButton = UiFactory.Button(rt, "CloseButton", panel, "BACK", UiAnchor.TopLeft, new Vector2(40, 790), new Vector2(290, 90), Close, fontSize: 38f);
         _closeCaption = CloseButton.GetComponentInChildren<Label>()!;
 
         AudioPage(rt, Page(SettingsPage.Audio));
@@ -177,32 +178,32 @@ public sealed partial class SettingsScreen
         const float rowHeight = 60f;
         string[] heads = ["KEY", "OTHER KEY", "GAMEPAD"];
         for (int c = 0; c < heads.Length; c++)
-            UiFactory.Label(rt, "Head" + c, page, heads[c], 26f, UiAnchor.TopLeft, new Vector2(480 + c * 250 + 115, 16), new Vector2(230, 36), color: UiFactory.Accent, bold: true);
+            UiFactory.Label(rt, "Head" + c, page, heads[c], 26f, UiAnchor.TopLeft, new Vector2(440 + c * 250, 0), new Vector2(230, 36), color: UiFactory.Accent, bold: true);
         int row = 0;
         foreach (var action in InputBindings.Actions)
         {
             float y = 44 + row * rowHeight;
-            UiFactory.Label(rt, action + "Caption", page, InputNames.Of(action), 30f, UiAnchor.TopLeft, new Vector2(40 + 210, y + rowHeight / 2), new Vector2(420, 50), TextAlignment.Left);
+            UiFactory.Label(rt, action + "Caption", page, InputNames.Of(action), 30f, UiAnchor.TopLeft, new Vector2(40, y + 5), new Vector2(400, 50), TextAlignment.Left);
             for (int slot = 0; slot <= InputBindings.KeySlots; slot++)
             {
                 var a = action;
                 int s = slot;
                 _bindButtons[(int)action, slot] = UiFactory.Button(rt, $"{action}Slot{slot}", page, "", UiAnchor.TopLeft,
-                    new Vector2(480 + slot * 250 + 115, y + rowHeight / 2), new Vector2(230, rowHeight - 8), () => BeginCapture(a, s), SettingsWidgets.ChoiceColor, 28f);
+                    new Vector2(440 + slot * 250, y + 4), new Vector2(230, rowHeight - 8), () => BeginCapture(a, s), SettingsWidgets.ChoiceColor, 28f);
             }
             row++;
         }
         float bottom = 44 + row * rowHeight;
-        _conflictText = UiFactory.Label(rt, "Conflicts", page, "", 26f, UiAnchor.TopLeft, new Vector2(40 + 420, bottom + 30), new Vector2(840, 60),
+        _conflictText = UiFactory.Label(rt, "Conflicts", page, "", 26f, UiAnchor.TopLeft, new Vector2(40, bottom + 14), new Vector2(780, 60),
             TextAlignment.Left, new Color(1f, 0.6f, 0.55f));
-        ResetKeysButton = UiFactory.Button(rt, "ResetKeys", page, "RESET TO DEFAULTS", UiAnchor.TopLeft, new Vector2(1010, bottom + 30), new Vector2(400, 70),
+        ResetKeysButton = UiFactory.Button(rt, "ResetKeys", page, "RESET TO DEFAULTS", UiAnchor.TopLeft, new Vector2(840, bottom + 10), new Vector2(380, 70),
             ResetBindings, SettingsWidgets.ChoiceColor, 28f);
     }
 
     private void HelpPage(Runtime rt, RectTransform page)
     {
-        _helpActions = UiFactory.Label(rt, "Actions", page, "", 29f, UiAnchor.TopLeft, new Vector2(40 + 200, 400), new Vector2(400, 780), TextAlignment.Left);
-        _helpKeys = UiFactory.Label(rt, "Keys", page, "", 29f, UiAnchor.TopLeft, new Vector2(460 + 380, 400), new Vector2(760, 780), TextAlignment.Left, new Color(0.85f, 0.9f, 1f));
+        _helpActions = UiFactory.Label(rt, "Actions", page, "", 29f, UiAnchor.TopLeft, new Vector2(40, 10), new Vector2(420, 740), TextAlignment.Left);
+        _helpKeys = UiFactory.Label(rt, "Keys", page, "", 29f, UiAnchor.TopLeft, new Vector2(480, 10), new Vector2(740, 740), TextAlignment.Left, new Color(0.85f, 0.9f, 1f));
         _helpActions.RichText = false;
         _helpKeys.RichText = false;
     }
@@ -245,7 +246,7 @@ public sealed partial class SettingsScreen
                 var others = pad ? b.ButtonConflictsWith(action) : b.ConflictsWith(action, slot);
                 string name = pad ? InputNames.Of(b.GetButton(action)) : InputNames.Of(b.GetKey(action, slot));
                 var button = _bindButtons[(int)action, slot];
-                button.GetComponentInChildren<Label>()!.Text = waiting ? (pad ? "press a button" : "press a key") : name;
+                button.GetComponentInChildren<Label>(includeInactive: true)!.Text = waiting ? (pad ? "press a button" : "press a key") : name;
                 button.TargetGraphic!.Color = waiting ? UiFactory.Accent : others.Count > 0 ? SettingsWidgets.ConflictColor : SettingsWidgets.ChoiceColor;
                 // Each clash once, from the first action of the pair.
                 foreach (var other in others)

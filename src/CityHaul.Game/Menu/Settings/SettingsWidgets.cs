@@ -7,7 +7,7 @@ using CityHaul.Game.App;
 namespace CityHaul.Game.Menu.Settings;
 
 /// <summary>
-/// The settings screen's rows, built from ordinary Buttons, Sliders and Toggles so keyboard and gamepad
+/// The settings screen's rows (rects are placed by their anchor corner: a right-anchored control's x is its right edge), built from ordinary Buttons, Sliders and Toggles so keyboard and gamepad
 /// focus reach them like any other control: a caption on the left, the control on the right.
 /// </summary>
 public static class SettingsWidgets
@@ -27,14 +27,14 @@ public static class SettingsWidgets
         var row = UiFactory.Panel(rt, name, page, UiAnchor.Top, new Vector2(0, y), new Vector2(CaptionWidth + ControlWidth + 80, RowHeight - 12), RowColor, 14f);
         row.RaycastTarget = false;
         var r = row.GetComponent<RectTransform>()!;
-        UiFactory.Label(rt, "Caption", r, caption, 34f, UiAnchor.Left, new Vector2(30 + CaptionWidth / 2, 0), new Vector2(CaptionWidth, 60), TextAlignment.Left);
+        UiFactory.Label(rt, "Caption", r, caption, 34f, UiAnchor.Left, new Vector2(30, 0), new Vector2(CaptionWidth, 60), TextAlignment.Left);
         return r;
     }
 
     /// <summary>A 0..1 style slider with its value shown beside it by <paramref name="format"/>.</summary>
     public static Slider Slider(Runtime rt, RectTransform row, float min, float max, Func<float, string> format, out Label valueText)
     {
-        var track = UiFactory.Rect(rt, "Track", row, UiAnchor.Right, new Vector2(-150, 0), new Vector2(ControlWidth - 160, 30));
+        var track = UiFactory.Rect(rt, "Track", row, UiAnchor.Right, new Vector2(-160, 0), new Vector2(ControlWidth - 160, 30));
         track.GameObject.AddComponent<Image>(i => { i.Color = TrackColor; i.CornerRadius = 15f; });
         var fill = UiFactory.Rect(rt, "Fill", track, UiAnchor.TopLeft, Vector2.Zero, Vector2.Zero);
         fill.AnchorMin = Vector2.Zero;
@@ -42,7 +42,7 @@ public static class SettingsWidgets
         fill.GameObject.AddComponent<Image>(i => { i.Color = UiFactory.Accent; i.CornerRadius = 15f; i.RaycastTarget = false; });
         var handle = UiFactory.Rect(rt, "Handle", track, UiAnchor.Left, Vector2.Zero, new Vector2(44, 44));
         handle.GameObject.AddComponent<Image>(i => { i.Color = UiFactory.TextColor; i.CornerRadius = 22f; i.RaycastTarget = false; });
-        var label = UiFactory.Label(rt, "Value", row, "", 32f, UiAnchor.Right, new Vector2(-30 - 55, 0), new Vector2(110, 60), TextAlignment.Right, UiFactory.Accent, bold: true);
+        var label = UiFactory.Label(rt, "Value", row, "", 32f, UiAnchor.Right, new Vector2(-30, 0), new Vector2(110, 60), TextAlignment.Right, UiFactory.Accent, bold: true);
         valueText = label;
         var slider = track.GameObject.AddComponent<Slider>(s =>
         {
@@ -58,7 +58,7 @@ public static class SettingsWidgets
     /// <summary>An on/off switch; its caption reads ON or OFF.</summary>
     public static Toggle Toggle(Runtime rt, RectTransform row)
     {
-        var box = UiFactory.Rect(rt, "Switch", row, UiAnchor.Right, new Vector2(-30 - 80, 0), new Vector2(160, 60));
+        var box = UiFactory.Rect(rt, "Switch", row, UiAnchor.Right, new Vector2(-30, 0), new Vector2(160, 60));
         var back = box.GameObject.AddComponent<Image>(i => { i.Color = TrackColor; i.CornerRadius = 30f; });
         var knob = UiFactory.Rect(rt, "On", box, UiAnchor.Center, Vector2.Zero, new Vector2(160, 60));
         var on = knob.GameObject.AddComponent<Image>(i => { i.Color = UiFactory.Accent; i.CornerRadius = 30f; i.RaycastTarget = false; });
@@ -91,9 +91,9 @@ public static class SettingsWidgets
     public static Choice Choice(Runtime rt, RectTransform row, int count, Func<int, string> caption, Action<int> chosen)
     {
         var c = new Choice(count, caption, chosen);
-        c.Previous = UiFactory.Button(rt, "Previous", row, "<", UiAnchor.Right, new Vector2(-30 - ControlWidth + 45, 0), new Vector2(90, 66), c.Back, ChoiceColor, 40f);
-        c.Next = UiFactory.Button(rt, "Next", row, ">", UiAnchor.Right, new Vector2(-30 - 45, 0), new Vector2(90, 66), c.Forward, ChoiceColor, 40f);
-        c.Text = UiFactory.Label(rt, "Value", row, caption(0), 32f, UiAnchor.Right, new Vector2(-30 - ControlWidth / 2, 0), new Vector2(ControlWidth - 200, 60), bold: true);
+        c.Previous = UiFactory.Button(rt, "Previous", row, "<", UiAnchor.Right, new Vector2(-30 - ControlWidth + 90, 0), new Vector2(90, 66), c.Back, ChoiceColor, 40f);
+        c.Next = UiFactory.Button(rt, "Next", row, ">", UiAnchor.Right, new Vector2(-30, 0), new Vector2(90, 66), c.Forward, ChoiceColor, 40f);
+        c.Text = UiFactory.Label(rt, "Value", row, caption(0), 32f, UiAnchor.Right, new Vector2(-130, 0), new Vector2(ControlWidth - 200, 60), bold: true);
         return c;
     }
 
