@@ -16,6 +16,7 @@ public sealed class SettingsScreenTests
     private readonly MemoryPreferenceStore _prefs = new();
     private readonly Runtime _rt;
     private GameObject _pausePanel = null!;
+    private bool _settingsBuiltFirst;
     private UiManager _ui = null!;
 
     public SettingsScreenTests()
@@ -27,6 +28,8 @@ public sealed class SettingsScreenTests
         _rt.Scenes.Register(1, new DelegateScene("menu", _ => { }));
         _rt.Scenes.Register(2, new DelegateScene("city", rt =>
         {
+            // Built before the HUD, the screen takes its frame's turn before the pause key's.
+            if (_settingsBuiltFirst) SettingsScreen.Open(rt);
             rt.CreateObject("PrefManager").AddComponent<PrefManager>();
             var canvas = UiFactory.Canvas(rt, "Hud");
             _ui = canvas.GameObject.AddComponent<UiManager>();
@@ -125,11 +128,13 @@ public sealed class SettingsScreenTests
     public void Rebinding_takes_the_next_key_not_the_press_that_started_it_and_shows_a_conflict()
     {
         City();
+        // Made before the screen, so it acts first in a frame, as the UI's focus does.
+        var focus = _rt.CreateObject("Focus").AddComponent<ClickOnEnter>();
         var screen = SettingsScreen.Open(_rt, SettingsPage.Keys);
         var horn = screen.BindingButton(InputAction.Horn, 1);
 
         // Started by the keyboard's Enter on the focused button: that same Enter is not the new key.
-        _rt.CreateObject("Focus").AddComponent<ClickOnEnter>(c => c.target = horn);
+        focus.target = horn;
         _rt.Input.BeginFrame();
         _rt.Input.SetKey(Key.Enter, true);
         _rt.Step(1.0 / 60.0);
@@ -178,9 +183,12 @@ public sealed class SettingsScreenTests
         Assert.Equal("- -|LeftBumper", _rt.Input.Bindings.Save(InputAction.Camera));
     }
 
-    [Fact]
-    public void Back_closes_the_settings_over_the_pause_panel_and_leaves_the_game_paused()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Back_closes_the_settings_over_the_pause_panel_and_leaves_the_game_paused(bool settingsBuiltFirst)
     {
+        _settingsBuiltFirst = settingsBuiltFirst;
         City();
         _ui.PuaseButtonFunction();
         SettingsScreen.Open(_rt);
