@@ -88,7 +88,7 @@ public sealed class GameSettingsTests
         _settings.WindowMode = WindowMode.Borderless;
         _settings.WindowSize = (1024, 576);
         _settings.VSync = false;
-        _settings.FrameCap = 60;
+        _settings.FrameCap = 120;
         _settings.DeadZone = 0.3f;
         _settings.Sensitivity = 1.5f;
         _settings.HudScale = 1.25f;
@@ -99,7 +99,7 @@ public sealed class GameSettingsTests
         Assert.Equal(WindowMode.Borderless, _rt.Application.WindowMode);
         Assert.Equal((1024, 576), (_rt.Application.WindowWidth, _rt.Application.WindowHeight));
         Assert.False(_rt.Application.VSync);
-        Assert.Equal(60, _rt.Application.TargetFrameRate);
+        Assert.Equal(120, _rt.Application.TargetFrameRate);
         Assert.Equal(0.3f, _rt.Input.StickDeadZone);
         Assert.Equal(1.5f, _rt.Input.SteeringSensitivity);
         Assert.Equal(1.25f, ui.HudScale);

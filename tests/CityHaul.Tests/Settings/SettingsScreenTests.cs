@@ -107,7 +107,7 @@ public sealed class SettingsScreenTests
 
         screen.Quality.Previous.Click();
         screen.FrameCap.Next.Click(); // on a page not shown: nothing
-        Assert.Equal(-1, _rt.Application.TargetFrameRate);
+        Assert.Equal(GameSettings.DefaultFrameCap, _rt.Application.TargetFrameRate);
         screen.ShowPage(SettingsPage.Audio);
         screen.MusicVolume.Value = 0.2f;
         screen.SoundSwitch.IsOn = false;
@@ -120,7 +120,7 @@ public sealed class SettingsScreenTests
         Assert.Equal(1, _prefs.GetInt(SettingKeys.Quality, -1));
         Assert.Equal(0.2f, _prefs.GetFloat(PrefKeys.MusicVolume, -1f));
         Assert.Equal(0, _prefs.GetInt(PrefKeys.Sound, -1));
-        Assert.Equal(30, _rt.Application.TargetFrameRate);
+        Assert.Equal(120, _rt.Application.TargetFrameRate);
         Assert.Equal(GameSettings.ControlsHidden, _prefs.GetInt(SettingKeys.ControlsPreset, -1));
     }
 

@@ -86,12 +86,15 @@ public sealed class GameSettings
 
     public bool VSync { get => Prefs.GetInt(SettingKeys.VSync, 1) == 1; set => SetSwitch(SettingKeys.VSync, value); }
 
+    /// <summary>The cap before a player chooses: the frame rate the game has always aimed for.</summary>
+    public const int DefaultFrameCap = 60;
+
     /// <summary>Frames per second at most; 0 for no cap.</summary>
     public int FrameCap
     {
         get
         {
-            int v = Prefs.GetInt(SettingKeys.FrameCap, 0);
+            int v = Prefs.GetInt(SettingKeys.FrameCap, DefaultFrameCap);
             return v <= 0 ? 0 : Math.Clamp(v, 15, 1000);
         }
         set => Store(SettingKeys.FrameCap, value <= 0 ? 0 : Math.Clamp(value, 15, 1000));
