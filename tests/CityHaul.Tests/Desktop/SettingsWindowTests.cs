@@ -52,6 +52,22 @@ public sealed partial class SettingsWindowTests
     }
 
     [WindowFact]
+    public void A_change_made_during_the_run_resizes_the_window_and_caps_the_frames_at_once_and_each_page_is_pictured()
+    {
+        using var dir = new TempFolder();
+        string shots = dir.File("shots");
+
+        var result = HostProcess.Run(["--scene", "2", "--settings-demo", shots, "--data-dir", dir.Path]);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        string log = Log(dir);
+        Assert.Contains("Display: windowed 1024x576, vsync on, frame cap 30", log);
+        Assert.Contains("Settings demo: window now 1024x576", log);
+        Assert.Contains("Settings demo: 9 screenshots", log);
+        Assert.Equal(9, Directory.GetFiles(shots, "*.png").Length);
+    }
+
+    [WindowFact]
     public void Low_quality_draws_less_of_the_city_than_high()
     {
         int Drawn(int quality)

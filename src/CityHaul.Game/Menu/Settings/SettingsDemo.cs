@@ -9,7 +9,8 @@ namespace CityHaul.Game.Menu.Settings;
 /// <summary>
 /// A picture tour for the docs: once the city is up it opens each settings page in turn, a key bound twice,
 /// the first drive's controls page and the driving view with the on-screen controls hidden, asks the host
-/// for a screenshot of each, puts back what it changed, and quits. Waits are in real time (the pages pause).
+/// for a screenshot of each, resizes the window and caps the frame rate for a moment (logging the size the
+/// window took), puts back what it changed, and quits. Waits are in real time (the pages pause).
 /// </summary>
 public sealed class SettingsDemo : Component
 {
@@ -63,6 +64,22 @@ public sealed class SettingsDemo : Component
         yield return new WaitForSecondsRealtime(1.5f);
         yield return Shot("08-driving-controls-hidden.png");
         settings.ControlsPreset = preset;
+
+        // The window follows a change at once: a smaller size and a frame cap, then back.
+        var size = settings.WindowSize;
+        int cap = settings.FrameCap;
+        settings.WindowSize = (1024, 576);
+        settings.FrameCap = 30;
+        yield return new WaitForSecondsRealtime(1f);
+        var app = Runtime.Application;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Settings demo: window now {app.ScreenWidth}x{app.ScreenHeight}"));
+        if (size.Width > 0) settings.WindowSize = size;
+        else
+        {
+            Prefs.SetInt(SettingKeys.WindowWidth, 0);
+            Prefs.SetInt(SettingKeys.WindowHeight, 0);
+        }
+        settings.FrameCap = cap;
 
         Log.Info($"Settings demo: {_shots.Count} screenshots in {outputDirectory}");
         Finished = true;
