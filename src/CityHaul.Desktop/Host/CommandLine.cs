@@ -34,6 +34,7 @@ public static class CommandLine
         Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen city level before starting", (o, n) => o.Level = n),
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
+        Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Text("--settings-demo", "DIR", "open each settings page in the city, save a screenshot of each into DIR, then quit", (o, s) => o.SettingsDemoDirectory = s),
         Size("--window", "WxH", "open the window at this size for this run (a stored size from the settings is kept)", (o, w, h) => o.WindowSize = (w, h)),
         Flag("--no-network", "send no network request; the game behaves as if offline (the no-internet notice shows)", o => o.NoNetwork = true),

@@ -40,6 +40,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
+    public int? RespawnAt { get; set; }
+
     /// <summary>Folder for the settings screen's picture tour; null when none runs.</summary>
     public string? SettingsDemoDirectory { get; set; }
 
@@ -81,5 +84,6 @@ public sealed class HostOptions
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,
+        RespawnAt = RespawnAt,
     };
 }

@@ -282,7 +282,8 @@ internal sealed partial class CityBuild
     private void ParkingLotBlock(AreaRect b)
     {
         var f = new Frame(b, Side.West);
-        const float aisle0 = 25f, aisle1 = 31f, bayDepth = 5.4f, bayWidth = 2.7f;
+        // The aisle is wide enough for a bus or a heavy truck to swing in from the kerb lane.
+        const float aisle0 = 23f, aisle1 = 33f, bayDepth = 5.4f, bayWidth = 2.7f;
         var lot = f.Rect(aisle0 - bayDepth - 0.6f, aisle1 + bayDepth + 0.6f, Walk, 40f);
         var drive = f.Rect(aisle0, aisle1, 0, Walk);
         Slab(b, [lot, drive], YardPaving, WalkStrips(b));
@@ -390,6 +391,8 @@ internal sealed partial class CityBuild
                 GlowPool(new Vector3(p.X, 0, p.Z), 4.5f);
             }
         _landmarks.Add(new Landmark("GasStation", f.P(32f, 16f), f.FacingAlong));
+        // The forecourt lane between the walk and the pumps, from the way in to the way out: room for a long vehicle.
+        _landmarks.Add(new Landmark("GasStationLane", f.P(32f, 7.6f), f.FacingAlong));
 
         // Shop behind the forecourt.
         var shopLook = new BuildingLook
@@ -611,7 +614,8 @@ internal sealed partial class CityBuild
                 _props.Box(p + new Vector3(-0.75f, 0.23f, 0), new Vector3(0.45f, 0.45f, 0.45f), new Color(0.55f, 0.36f, 0.22f));
                 AddBox(_colProps, p + new Vector3(0, 0.6f, 0), new Vector3(1.1f, 1.2f, 1.1f));
             }
-        _landmarks.Add(new Landmark("ParkCafe", new Vector3(c.X + 20f, 0, b.MaxZ + Half - Lane), Landmark.HeadingOf(-Vector3.UnitX)));
+        // In the eastbound lane: a driver stopped at the gate has the cafe ahead, not behind.
+        _landmarks.Add(new Landmark("ParkCafe", new Vector3(c.X + 20f, 0, b.MaxZ + Half + Lane), Landmark.HeadingOf(Vector3.UnitX)));
 
         // Gate arch at the south entrance, hedges along the park edge with gaps at the four paths.
         var gateAt = new Vector3(c.X, Curb, inner.MaxZ - 0.6f);
@@ -626,7 +630,7 @@ internal sealed partial class CityBuild
         }
         _props.Box(gateAt + new Vector3(0, 4.3f, 0), new Vector3(7.8f, 0.5f, 0.4f), new Color(0.20f, 0.42f, 0.26f));
         _props.Box(gateAt + new Vector3(0, 4.75f, 0), new Vector3(3.6f, 0.4f, 0.3f), new Color(0.20f, 0.42f, 0.26f));
-        _landmarks.Add(new Landmark("ParkGate", new Vector3(c.X, 0, b.MaxZ + Half - Lane), Landmark.HeadingOf(-Vector3.UnitX)));
+        _landmarks.Add(new Landmark("ParkGate", new Vector3(c.X, 0, b.MaxZ + Half + Lane), Landmark.HeadingOf(Vector3.UnitX)));
         ParkHedges(inner, c, 4f, terrace);
 
         // Benches and park lamps along the cross paths.
