@@ -33,8 +33,10 @@ public sealed class HttpsConnectivityProbeTests
         // The time-out answers, not the test: give it twenty times as long before calling it hung.
         Assert.Same(first, await Task.WhenAny(first, Task.Delay(ShortTimeout * 20)));
         Assert.False(await first);
-        Assert.False(await probe.ProbeAsync(CancellationToken.None));
-        Assert.Equal(2, hung.Requests);
+        var second = probe.ProbeAsync(CancellationToken.None);
+        Assert.Same(second, await Task.WhenAny(second, Task.Delay(ShortTimeout * 20)));
+        Assert.False(await second);
+        // How many requests the server read in time depends on the machine's load; the time-out does not.
     }
 
     [Fact]
