@@ -34,6 +34,7 @@ public static class CommandLine
         Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen city level before starting", (o, n) => o.Level = n),
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
+        Int("--monkey", "SEED", 0, int.MaxValue, "drive every scene with seeded random input; stop on the first exception (exit 1) or stuck state (exit 4), naming the seed and frame", (o, n) => o.MonkeySeed = n),
         Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Text("--settings-demo", "DIR", "open each settings page in the city, save a screenshot of each into DIR, then quit", (o, s) => o.SettingsDemoDirectory = s),
         Size("--window", "WxH", "open the window at this size for this run (a stored size from the settings is kept)", (o, w, h) => o.WindowSize = (w, h)),
@@ -107,7 +108,8 @@ public static class CommandLine
             sb.AppendLine("With --headless the game runs until --frames frames have passed or it quits by itself;");
             sb.AppendLine($"without --frames a headless run stops after {HeadlessLoop.SafetyCapFrames} frames (10 minutes of game time).");
             sb.AppendLine();
-            sb.AppendLine("Exit codes: 0 normal quit (or the code the game set), 1 crash, 2 bad command line, 3 no window.");
+            sb.AppendLine("Exit codes: 0 normal quit (or the code the game set), 1 crash, 2 bad command line, 3 no window;");
+            sb.AppendLine("with --monkey, 1 an exception and 4 a stuck state.");
             return sb.ToString();
         }
     }

@@ -40,6 +40,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Seed of the monkey: seeded random input across every scene until a fault or the frame count.</summary>
+    public int? MonkeySeed { get; set; }
+
     /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
     public int? RespawnAt { get; set; }
 
@@ -66,7 +69,8 @@ public sealed class HostOptions
 
     /// <summary>A run that plays or pictures itself rather than one a player drives.</summary>
     public bool Scripted =>
-        Headless || Frames is not null || ScreenshotPath is not null || Autoplay || AdsDemoDirectory is not null || SettingsDemoDirectory is not null || Throttle;
+        Headless || Frames is not null || ScreenshotPath is not null || Autoplay || AdsDemoDirectory is not null || SettingsDemoDirectory is not null
+        || Throttle || MonkeySeed is not null || RespawnAt is not null;
 
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => ToGameOptions(Environment.GetEnvironmentVariable);
@@ -84,6 +88,7 @@ public sealed class HostOptions
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,
+        MonkeySeed = MonkeySeed,
         RespawnAt = RespawnAt,
     };
 }

@@ -16,6 +16,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
     private readonly DisplayApplier _display = new(new RaylibWindowBackend());
+    private bool _windowFocused = true; // the application starts focused
     private int _statFrames;
     private double _statSeconds;
     private long _statDrawn;
@@ -35,6 +36,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             if (app.QuitRequested) break;
 
             _display.Apply(app);
+            if (app.TryTakeWindowSizeRequest(out int askedWidth, out int askedHeight)) Raylib.SetWindowSize(askedWidth, askedHeight);
             bool focused = Raylib.IsWindowFocused();
             int width = Math.Max(Raylib.GetRenderWidth(), 1);
             int height = Math.Max(Raylib.GetRenderHeight(), 1);
@@ -42,8 +44,10 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             app.ScreenHeight = height;
 
             input.BeginFrame();
-            if (focused != app.HasFocus)
+            // On a change of the real window's focus only, so a bot's simulated focus loss lasts as long as it says.
+            if (focused != _windowFocused)
             {
+                _windowFocused = focused;
                 // After BeginFrame, so keys held at the moment focus went read as released this frame.
                 if (!focused) input.ReleaseAll();
                 app.SetFocus(focused);

@@ -40,6 +40,7 @@ public static class GameSetup
             });
             bot.IsPersistent = true;
         }
+        if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
         if (options.SettingsDemoDirectory is { } shots)
         {
             var tour = runtime.CreateObject("SettingsDemo");
