@@ -25,6 +25,7 @@ public sealed class NetworkAndWindowOptionTests
     [InlineData("--ads-demo d", null, ConnectivityMode.AssumeOnline, false)]
     [InlineData("--settings-demo d", null, ConnectivityMode.AssumeOnline, false)]
     [InlineData("--monkey 7", null, ConnectivityMode.AssumeOnline, false)]
+    [InlineData("--offroad-tour d", null, ConnectivityMode.AssumeOnline, false)]
     [InlineData("--no-network", null, ConnectivityMode.Offline, true)]
     [InlineData("--no-network --headless", null, ConnectivityMode.Offline, false)]
     public void Only_an_ordinary_windowed_run_probes_the_real_network(string line, string? ci, ConnectivityMode mode, bool interactive)

@@ -4,6 +4,7 @@ using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
+using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Menu.Settings;
 using CityHaul.Tests.Game;
 
