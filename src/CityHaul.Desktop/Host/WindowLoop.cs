@@ -55,7 +55,9 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             }
             RaylibInput.Read(input, Window.PixelScale(), focused);
 
-            float frameTime = Raylib.GetFrameTime();
+            // A bot plays on the fixed clock, as it does headless, so how it drives does not hang on this
+            // machine's frame rate (a slow renderer shows it in slow motion instead).
+            float frameTime = options.Autoplay ? (float)HeadlessLoop.FrameSeconds : Raylib.GetFrameTime();
             runtime.Step(frameTime);
             frames++;
             // The second half of a run, past loading and warm-up, for the frame-rate line at quit.
