@@ -55,7 +55,8 @@ public sealed class GameSettings
 
     public int Quality
     {
-        get => Math.Clamp(Prefs.GetInt(SettingKeys.Quality, RenderQuality.Levels.Count - 1), 0, RenderQuality.Levels.Count - 1);
+        // Until the player chooses, the level the host picked for this machine.
+        get => Math.Clamp(Prefs.GetInt(SettingKeys.Quality, _rt.Render.QualityLevel), 0, RenderQuality.Levels.Count - 1);
         set => Store(SettingKeys.Quality, Math.Clamp(value, 0, RenderQuality.Levels.Count - 1));
     }
 
@@ -162,7 +163,7 @@ public sealed class GameSettings
     /// <summary>Carries the stored values (all but the bindings) to the runtime.</summary>
     private void ApplyRuntime()
     {
-        _rt.Render.QualityLevel = Quality;
+        if (Prefs.HasKey(SettingKeys.Quality)) _rt.Render.QualityLevel = Quality;
         var app = _rt.Application;
         app.WindowMode = WindowMode;
         var (w, h) = WindowSize;
