@@ -43,6 +43,9 @@ public static class CommandLine
         Int("--monkey", "SEED", 0, int.MaxValue, "drive every scene with seeded random input; stop on the first exception (exit 1) or stuck state (exit 4), naming the seed and frame", (o, n) => o.MonkeySeed = n),
         Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Flag("--audio-log", "record what is heard: audio.log (voices, pitch, volume, engine speed) and audio.wav (the mix) in the data folder", o => o.AudioLog = true),
+        Text("--settings-demo", "DIR", "open each settings page in the city, save a screenshot of each into DIR, then quit", (o, s) => o.SettingsDemoDirectory = s),
+        Size("--window", "WxH", "open the window at this size for this run (a stored size from the settings is kept)", (o, w, h) => o.WindowSize = (w, h)),
+        Flag("--no-network", "send no network request; the game behaves as if offline (the no-internet notice shows)", o => o.NoNetwork = true),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 
@@ -150,6 +153,19 @@ public static class CommandLine
         {
             if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.Length <= 4) return $"{valueName} must name a .png file, got '{v}'";
             set(o, v);
+            return null;
+        });
+
+    private static Option Size(string name, string valueName, string help, Action<HostOptions, int, int> set) =>
+        new(name, valueName, help, (o, v) =>
+        {
+            var parts = v.Split('x', 'X');
+            if (parts.Length != 2
+                || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+                return $"'{v}' is not a size like 1280x720";
+            if (w < 320 || h < 180 || w > 16384 || h > 16384) return $"{valueName} must be 320x180 to 16384x16384, got {v}";
+            set(o, w, h);
             return null;
         });
 

@@ -113,6 +113,7 @@ public sealed class GameHost
             renderer = new SceneRenderer(game.Runtime.Render.QualityLevel);
             if (!renderer.IsLit) Log.Warning("Lit shader unavailable; drawing unlit.");
             game.Services.AttachDrawing(renderer);
+            AttachKeepAwake(game.Runtime);
             game.StartScene(_options);
 
             var loop = new WindowLoop(game.Runtime, renderer, game.Services.ScreenLayers, _options, dataDirectory);
@@ -129,9 +130,17 @@ public sealed class GameHost
         {
             // The game and its services let go of textures and sounds while the GL context still exists.
             game.Stop();
+            if (game.Runtime.Application.ScreenSleep is { } sleep) Shutdown("keep-awake", sleep.Dispose);
             if (renderer is not null) Shutdown("renderer", renderer.Dispose);
             Shutdown("window", Window.Close);
         }
+    }
+
+    private static void AttachKeepAwake(Runtime runtime)
+    {
+        var control = KeepAwake.ScreenSleepBackends.ForThisDesktop(Environment.GetEnvironmentVariable);
+        runtime.Application.ScreenSleep = control;
+        if (control is not null) Log.Info($"Keep-awake while driving: {control.Mechanism}");
     }
 
     /// <summary>--quality when given; else Low on a CPU renderer, where every pixel costs, and High elsewhere.</summary>
@@ -157,6 +166,11 @@ public sealed class GameHost
         public void StartScene(HostOptions options)
         {
             GameSetup.Configure(runtime, options.ToGameOptions());
+            if (options.WindowSize is var (w, h))
+            {
+                runtime.Application.WindowWidth = w;
+                runtime.Application.WindowHeight = h;
+            }
             runtime.Scenes.LoadScene(options.Scene);
         }
 

@@ -1,4 +1,5 @@
 using CityHaul.Game.App;
+using CityHaul.Game.App.Connectivity;
 
 namespace CityHaul.Desktop.Host;
 
@@ -74,9 +75,40 @@ public sealed class HostOptions
     /// <summary>Records what is heard into audio.log and audio.wav in the data folder.</summary>
     public bool AudioLog { get; set; }
 
-    /// <summary>The part of the options the game itself sees.</summary>
-    public GameOptions ToGameOptions() => new()
+    /// <summary>Folder for the settings screen's picture tour; null when none runs.</summary>
+    public string? SettingsDemoDirectory { get; set; }
+
+    /// <summary>Window size for this run only; null keeps the stored or default size.</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
+    /// <summary>No network request at all, for any kind of run.</summary>
+    public bool NoNetwork { get; set; }
+
+    /// <summary>
+    /// The real probe only in an ordinary windowed run a player started: never headless, scripted,
+    /// bounded by a frame count, capturing a screenshot, on a CI machine, or with --no-network.
+    /// </summary>
+    public ConnectivityMode Connectivity(Func<string, string?> environment)
     {
+        if (NoNetwork) return ConnectivityMode.Offline;
+        bool scripted = Scripted;
+        bool ci = !string.IsNullOrEmpty(environment("CI"));
+        return scripted || ci ? ConnectivityMode.AssumeOnline : ConnectivityMode.Probe;
+    }
+
+    /// <summary>A run that plays or pictures itself rather than one a player drives.</summary>
+    public bool Scripted =>
+        Headless || Frames is not null || ScreenshotPath is not null || Autoplay || AdsDemoDirectory is not null || SettingsDemoDirectory is not null
+        || OffRoadTourDirectory is not null || MenuTourDirectory is not null || Throttle || MonkeySeed is not null || RespawnAt is not null;
+
+    /// <summary>The part of the options the game itself sees.</summary>
+    public GameOptions ToGameOptions() => ToGameOptions(Environment.GetEnvironmentVariable);
+
+    public GameOptions ToGameOptions(Func<string, string?> environment) => new()
+    {
+        Connectivity = Connectivity(environment),
+        Interactive = !Scripted,
+        SettingsDemoDirectory = SettingsDemoDirectory,
         Diagnostics = Diagnostics,
         StartScene = Scene,
         Headless = Headless,

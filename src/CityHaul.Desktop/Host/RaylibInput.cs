@@ -13,6 +13,7 @@ namespace CityHaul.Desktop.Host;
 /// <summary>Copies raylib's keyboard, mouse and first gamepad into the engine's input state each frame.</summary>
 internal static class RaylibInput
 {
+    /// <summary>The stick dead zone before the player sets one.</summary>
     public const float StickDeadZone = 0.15f;
     public const float TriggerDeadZone = 0.05f;
     private const int Pad = 0;
@@ -67,11 +68,12 @@ internal static class RaylibInput
             input.SetGamepadButton((EngineGamepadButton)b, pad && Raylib.IsGamepadButtonDown(Pad, PadButtons[b]));
         if (pad)
         {
+            float dead = float.IsFinite(input.StickDeadZone) ? Math.Clamp(input.StickDeadZone, 0f, 0.9f) : StickDeadZone;
             // Screen-style y (down positive) from the pad; the engine's sticks read up as positive.
-            input.SetAxis(EngineGamepadAxis.LeftX, ApplyDeadZone(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.LeftX), StickDeadZone));
-            input.SetAxis(EngineGamepadAxis.LeftY, -ApplyDeadZone(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.LeftY), StickDeadZone));
-            input.SetAxis(EngineGamepadAxis.RightX, ApplyDeadZone(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.RightX), StickDeadZone));
-            input.SetAxis(EngineGamepadAxis.RightY, -ApplyDeadZone(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.RightY), StickDeadZone));
+            input.SetAxis(EngineGamepadAxis.LeftX, ApplyDeadZone(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.LeftX), dead));
+            input.SetAxis(EngineGamepadAxis.LeftY, -ApplyDeadZone(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.LeftY), dead));
+            input.SetAxis(EngineGamepadAxis.RightX, ApplyDeadZone(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.RightX), dead));
+            input.SetAxis(EngineGamepadAxis.RightY, -ApplyDeadZone(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.RightY), dead));
             input.SetAxis(EngineGamepadAxis.LeftTrigger, TriggerToUnit(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.LeftTrigger)));
             input.SetAxis(EngineGamepadAxis.RightTrigger, TriggerToUnit(Raylib.GetGamepadAxisMovement(Pad, RlGamepadAxis.RightTrigger)));
         }

@@ -15,6 +15,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     HostOptions options, string dataDirectory)
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
+    private readonly DisplayApplier _display = new(new RaylibWindowBackend());
     private int _appliedFrameRate = int.MinValue;
     private readonly FrameStats? _stats = options.StatsPath is null ? null
         : new FrameStats(options.Frames ?? HeadlessLoop.SafetyCapFrames, (options.Frames ?? HeadlessLoop.SafetyCapFrames) / 2);
@@ -37,6 +38,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             if (Raylib.WindowShouldClose() || interrupted()) app.Quit();
             if (app.QuitRequested) break;
 
+            _display.Apply(app);
             _stats?.BeginFrame();
             ApplyFrameRate(FramePacing.Cap(app.TargetFrameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
             if (app.TryTakeWindowSizeRequest(out int askedWidth, out int askedHeight)) Raylib.SetWindowSize(askedWidth, askedHeight);

@@ -162,7 +162,8 @@ public sealed class SceneRenderer : IDisposable
         var forward = Vector3.Transform(-Vector3.UnitZ, camRot);
         float aspect = width / (float)height;
         float near = MathF.Max(camera.Near, 1e-3f);
-        float far = MathF.Max(camera.Far, near + 1e-2f);
+        var quality = rs.Quality;
+        float far = MathF.Max(MathF.Min(camera.Far, quality.DrawDistance), near + 1e-2f);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
         var view = ViewMath.View(camPos, camRot);
         var projection = ViewMath.Perspective(fov, aspect, near, far);
@@ -201,7 +202,7 @@ public sealed class SceneRenderer : IDisposable
             if (mesh is null || material is null) continue;
             var model = r.Transform.LocalToWorld;
 
-            if (r.BlobShadow)
+            if (r.BlobShadow && quality.Shadows)
             {
                 if (blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobs.Length * 2);
                 float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M31, model.M32, model.M33).Length());

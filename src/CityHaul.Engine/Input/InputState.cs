@@ -38,6 +38,31 @@ public sealed class InputState
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
     private readonly float[] _axes = new float[(int)GamepadAxis.Count];
 
+    /// <summary>The player's keys and buttons for each driving action.</summary>
+    public InputBindings Bindings { get; } = new();
+
+    /// <summary>Stick travel, 0..1, that reads as centred; the host applies it when it reads the pad.</summary>
+    public float StickDeadZone { get; set; } = 0.15f;
+
+    /// <summary>How strongly steering input turns the wheels: 1 as read, less is gentler, more is sharper.</summary>
+    public float SteeringSensitivity { get; set; } = 1f;
+
+    /// <summary>The first bindable key that went down this frame (rebinding); None when none did.</summary>
+    public Key FirstKeyDown()
+    {
+        for (int k = 1; k < (int)Key.Count; k++)
+            if (_keys[k] && !_prevKeys[k]) return (Key)k;
+        return Key.None;
+    }
+
+    /// <summary>The first gamepad button that went down this frame (rebinding), if any.</summary>
+    public GamepadButton? FirstButtonDown()
+    {
+        for (int b = 0; b < (int)GamepadButton.Count; b++)
+            if (_pad[b] && !_prevPad[b]) return (GamepadButton)b;
+        return null;
+    }
+
     private bool _scripted;
     private Vector2 _scriptPos;
     private bool _scriptDown;

@@ -32,7 +32,73 @@ public sealed class ApplicationServices
     /// <summary>Frames per second the host aims for; -1 for the display's rate.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
-    public int SleepTimeout { get; set; } = Platform.SleepTimeout.SystemSetting;
+    /// <summary>The window the game asks the host for; the host applies a change at the start of the next frame.</summary>
+    public WindowMode WindowMode { get; set; } = WindowMode.Windowed;
+
+    /// <summary>Size of the window in windowed mode, in window units; 0 keeps what the window has.</summary>
+    public int WindowWidth { get; set; }
+    public int WindowHeight { get; set; }
+
+    /// <summary>Waits for the display's refresh before showing a frame.</summary>
+    public bool VSync { get; set; } = true;
+
+    private int _sleepTimeout = Platform.SleepTimeout.SystemSetting;
+    private bool _inhibited;
+    private bool _saidNoSleepControl;
+
+    /// <summary>
+    /// <see cref="Platform.SleepTimeout.NeverSleep"/> holds the screen awake through <see cref="ScreenSleep"/>;
+    /// any other value lets it sleep by the system's setting. Without a backend the first hold logs one line.
+    /// </summary>
+    public int SleepTimeout
+    {
+        get => _sleepTimeout;
+        set
+        {
+            _sleepTimeout = value;
+            ApplySleep();
+        }
+    }
+
+    /// <summary>The host's keep-awake backend; null where the desktop has none (or headless).</summary>
+    public IScreenSleepControl? ScreenSleep { get; set; }
+
+    /// <summary>Whether the backend holds the screen awake now.</summary>
+    public bool ScreenHeldAwake => _inhibited;
+
+    private void ApplySleep()
+    {
+        bool want = _sleepTimeout == Platform.SleepTimeout.NeverSleep;
+        if (want == _inhibited) return;
+        var control = ScreenSleep;
+        if (control is null)
+        {
+            if (want && !_saidNoSleepControl && !IsHeadless)
+            {
+                _saidNoSleepControl = true;
+                Log.Info("Keep-awake: this desktop offers no way to hold off the screen saver; it may blank during play.");
+            }
+            return;
+        }
+        try
+        {
+            if (want)
+            {
+                _inhibited = control.Inhibit();
+                if (!_inhibited) Log.Warning($"Keep-awake: {control.Mechanism} refused; the screen saver may blank during play.");
+            }
+            else
+            {
+                _inhibited = false;
+                control.Allow();
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _inhibited = false;
+            Log.Warning($"Keep-awake: {control.Mechanism} failed: {e.Message}");
+        }
+    }
 
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;

@@ -39,9 +39,12 @@ public sealed class RenderSettings
         }
     }
 
-    /// <summary>Graphics quality level; index into <see cref="QualityNames"/>.</summary>
+    /// <summary>Graphics quality level; index into <see cref="QualityNames"/> and <see cref="RenderQuality.Levels"/>.</summary>
     public int QualityLevel { get; set; } = 2;
     public string[] QualityNames { get; } = ["Low", "Medium", "High"];
+
+    /// <summary>The renderer's preset for <see cref="QualityLevel"/>.</summary>
+    public RenderQuality Quality => RenderQuality.ForLevel(QualityLevel);
 
     /// <summary>
     /// Fraction of the window's size the 3D world is drawn at, per quality level; the picture is scaled up to

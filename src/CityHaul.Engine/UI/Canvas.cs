@@ -49,10 +49,13 @@ public sealed class Canvas : Component
     internal UiSystem? Owner { get; set; }
     internal int Registration { get; set; }
 
-    /// <summary>Pixels per canvas unit for the current window size.</summary>
-    public float ScaleFactor => ScaleMode == CanvasScaleMode.ConstantPixelSize
+    /// <summary>A driving HUD: grows and shrinks with the player's <see cref="UiSystem.HudScale"/>.</summary>
+    public bool ScalesWithHud { get; set; }
+
+    /// <summary>Pixels per canvas unit for the current window size (and HUD scale, for a HUD).</summary>
+    public float ScaleFactor => (ScaleMode == CanvasScaleMode.ConstantPixelSize
         ? MathF.Max(ConstantScale, 1e-4f)
-        : ComputeScale(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
+        : ComputeScale(ScreenSize, ReferenceResolution, MatchWidthOrHeight)) * (ScalesWithHud && Owner != null ? Owner.HudScale : 1f);
 
     public Vector2 ScreenSize => new(MathF.Max(1, Runtime.Application.ScreenWidth), MathF.Max(1, Runtime.Application.ScreenHeight));
 

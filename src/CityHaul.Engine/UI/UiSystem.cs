@@ -43,6 +43,15 @@ public sealed partial class UiSystem : RuntimeSystem
     }
 
     public Runtime Runtime => _runtime;
+
+    private float _hudScale = 1f;
+
+    /// <summary>Extra scale of the canvases marked <see cref="Canvas.ScalesWithHud"/>, 0.5..2.</summary>
+    public float HudScale
+    {
+        get => _hudScale;
+        set => _hudScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
     public UiDrawList DrawList { get; } = new();
 

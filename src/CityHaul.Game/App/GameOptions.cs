@@ -1,3 +1,5 @@
+using CityHaul.Game.App.Connectivity;
+
 namespace CityHaul.Game.App;
 
 /// <summary>How the host asked the game to start.</summary>
@@ -37,4 +39,13 @@ public sealed record GameOptions
 
     /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
     public string? AdsDemoDirectory { get; init; }
+
+    /// <summary>Whether the connectivity check sends real requests; only an ordinary windowed run does.</summary>
+    public ConnectivityMode Connectivity { get; init; } = ConnectivityMode.AssumeOnline;
+
+    /// <summary>An ordinary run a player started: the controls page may show on the first drive.</summary>
+    public bool Interactive { get; init; }
+
+    /// <summary>Runs the settings screen's picture tour, saving its screenshots into this folder.</summary>
+    public string? SettingsDemoDirectory { get; init; }
 }

@@ -3,6 +3,7 @@ using CityHaul.Game.Ads;
 using CityHaul.Game.Autoplay;
 using CityHaul.Game.Diagnostics;
 using CityHaul.Game.Menu;
+using CityHaul.Game.Menu.Settings;
 using CityHaul.Game.Scenes;
 
 namespace CityHaul.Game.App;
@@ -14,15 +15,16 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(options);
-        runtime.Scenes.Register(SceneIndex.Splash, new SplashScene());
+        runtime.Scenes.Register(SceneIndex.Splash, new SplashScene(options));
         runtime.Scenes.Register(SceneIndex.Menu, new MenuScene());
         runtime.Scenes.Register(SceneIndex.City, new CityScene());
         runtime.Scenes.Register(SceneIndex.OffRoad, new OffRoadScene());
         DiagnosticsOverlay.Create(runtime, options.Diagnostics);
+        GameSettings.For(runtime).FirstDrivePageAllowed = options.Interactive;
         runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
         StoreSelections(runtime, options);
         // Starting past the splash (a developer's or a bot's run): the services the splash would have made.
-        if (options.StartScene != SceneIndex.Splash) SplashScene.CreateServices(runtime);
+        if (options.StartScene != SceneIndex.Splash) SplashScene.CreateServices(runtime, options);
         if (options.Throttle)
         {
             var hands = runtime.CreateObject("ScriptedThrottle");
@@ -67,6 +69,16 @@ public static class GameSetup
             offRoad.IsPersistent = true;
         }
         if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
+        if (options.SettingsDemoDirectory is { } shots)
+        {
+            var tour = runtime.CreateObject("SettingsDemo");
+            tour.AddComponent<SettingsDemo>(d =>
+            {
+                d.outputDirectory = shots;
+                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            tour.IsPersistent = true;
+        }
         if (options.AdsDemoDirectory is { } folder)
         {
             var demo = runtime.CreateObject("AdsDemo");

@@ -7,6 +7,7 @@ using CityHaul.Game.Feedback;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.City.Levels;
 using CityHaul.Game.Gameplay.Levels;
+using CityHaul.Game.Menu.Settings;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Minimap;
@@ -116,6 +117,7 @@ public sealed class CityScene : ISceneDefinition
         });
 
         var ui = CityHud.Build(rt, gm);
+        rt.CreateObject("FirstDriveControls").AddComponent<FirstDriveControls>();
 
         // The ten levels, each an activity object whose content is built from the level objects.
         var activities = rt.CreateObject("Activities");

@@ -2,6 +2,7 @@ using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
 using CityHaul.Game.Gameplay.OffRoad.Levels;
 using CityHaul.Game.Menu;
+using CityHaul.Game.Menu.Settings;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Vehicles;
@@ -22,6 +23,8 @@ public sealed class MenuScene : ISceneDefinition
 
     public void Build(Runtime rt)
     {
+        // The menu's settings button opens the settings screen in this scene.
+        MenuParent.OpenSettings = () => SettingsScreen.Open(rt);
         SceneSupport.AddPrefManager(rt);
         var map = CityMapBuilder.Build(rt, new CityMapOptions { DistantScenery = true });
         var skies = new CitySkies();

@@ -8,6 +8,7 @@ using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Gameplay.OffRoad;
 using CityHaul.Game.Gameplay.OffRoad.Levels;
+using CityHaul.Game.Menu.Settings;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Game.Worlds.OffRoad;
 using CityHaul.Packages.Cameras;
@@ -90,6 +91,7 @@ public sealed class OffRoadScene : ISceneDefinition
         });
 
         var ui = OffRoadHud.Build(rt, tm, controls);
+        rt.CreateObject("FirstDriveControls").AddComponent<FirstDriveControls>();
 
         var activities = rt.CreateObject("Activities");
         var plans = new List<LevelPlan>();

@@ -16,9 +16,11 @@ public struct TouchInput
 
 /// <summary>
 /// The player's driving input from the keyboard, the gamepad and the on-screen controls together, the same in
-/// every on-screen preset. Keyboard: W/S or Up/Down throttle and brake (brake from a standstill reverses),
-/// A/D or Left/Right steer, Space handbrake, H horn, E engine, C camera view. Gamepad: right trigger throttle,
-/// left trigger brake, left stick steer, South handbrake, North horn, West camera view, D-pad up engine.
+/// every on-screen preset. Keys and buttons come from <see cref="InputState.Bindings"/> (by default W/S or
+/// Up/Down throttle and brake, brake from a standstill reverses; A/D or Left/Right steer; Space handbrake;
+/// H horn; E engine; C camera view; gamepad South handbrake, North horn, West camera view, D-pad up engine).
+/// The right trigger drives, the left trigger brakes and the left stick steers on any binding. Keyboard and
+/// stick steering are scaled by <see cref="InputState.SteeringSensitivity"/>.
 /// </summary>
 public static class DriverInput
 {
@@ -33,15 +35,17 @@ public static class DriverInput
     public static void Read(InputState input, in TouchInput touch, long frame,
         out float throttle, out float brake, out float steer, out bool handbrake)
     {
+        var bind = input.Bindings;
         bool touchLive = touch.Frame >= frame - 1;
-        float keyThrottle = input.GetKey(Key.W) || input.GetKey(Key.Up) ? 1f : 0f;
-        float keyBrake = input.GetKey(Key.S) || input.GetKey(Key.Down) ? 1f : 0f;
-        float keySteer = (input.GetKey(Key.D) || input.GetKey(Key.Right) ? 1f : 0f) - (input.GetKey(Key.A) || input.GetKey(Key.Left) ? 1f : 0f);
+        float keyThrottle = bind.IsHeld(input, InputAction.Throttle) ? 1f : 0f;
+        float keyBrake = bind.IsHeld(input, InputAction.Brake) ? 1f : 0f;
+        float keySteer = (bind.IsHeld(input, InputAction.SteerRight) ? 1f : 0f) - (bind.IsHeld(input, InputAction.SteerLeft) ? 1f : 0f);
 
         throttle = MathF.Max(keyThrottle, input.GetAxis(GamepadAxis.RightTrigger));
         brake = MathF.Max(keyBrake, input.GetAxis(GamepadAxis.LeftTrigger));
-        steer = keySteer + input.GetAxis(GamepadAxis.LeftX);
-        handbrake = input.GetKey(Key.Space) || input.GetButton(HandbrakeButton);
+        float sensitivity = float.IsFinite(input.SteeringSensitivity) ? Math.Clamp(input.SteeringSensitivity, 0.1f, 3f) : 1f;
+        steer = Math.Clamp(keySteer + input.GetAxis(GamepadAxis.LeftX), -1f, 1f) * sensitivity;
+        handbrake = bind.IsHeld(input, InputAction.Handbrake);
         if (touchLive)
         {
             throttle = MathF.Max(throttle, touch.Throttle);
@@ -54,7 +58,9 @@ public static class DriverInput
         steer = Math.Clamp(steer, -1f, 1f);
     }
 
-    public static bool HornPressed(InputState input) => input.GetKeyDown(HornKey) || input.GetButtonDown(HornButton);
-    public static bool EnginePressed(InputState input) => input.GetKeyDown(EngineKey) || input.GetButtonDown(EngineButton);
-    public static bool CameraPressed(InputState input) => input.GetKeyDown(CameraKey) || input.GetButtonDown(CameraButton);
+    public static bool HornPressed(InputState input) => input.Bindings.WasPressed(input, InputAction.Horn);
+    public static bool EnginePressed(InputState input) => input.Bindings.WasPressed(input, InputAction.Engine);
+    public static bool CameraPressed(InputState input) => input.Bindings.WasPressed(input, InputAction.Camera);
+    public static bool SprayHeld(InputState input) => input.Bindings.IsHeld(input, InputAction.Spray);
+    public static bool RespawnPressed(InputState input) => input.Bindings.WasPressed(input, InputAction.Respawn);
 }

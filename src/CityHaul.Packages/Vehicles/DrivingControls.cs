@@ -24,6 +24,8 @@ public sealed class DrivingControls : Component
     private VehicleKit _kit = null!;
     private UiSystem? _ui;
     private int _shownPreset = -1;
+    private bool _shownHidden;
+    private readonly List<GameObject> _keys = [];
     private float _tilt;
 
     public HoldButton Accelerator { get; private set; } = null!;
@@ -68,6 +70,7 @@ public sealed class DrivingControls : Component
     {
         _kit = VehicleKit.For(Runtime);
         Canvas = GameObject.GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>(c => c.SortOrder = SortOrder);
+        Canvas.ScalesWithHud = true;
         Build();
         // Keys that act once per press.
         HornButton.Pressed += () => _kit.PlayerVehicle?.Horn();
@@ -131,6 +134,7 @@ public sealed class DrivingControls : Component
         Joystick.Knob = knobRect;
 
         HornButton = Key("Horn", root, UiAnchor.BottomLeft, new(60f, -470f), new(170f, 100f), "HORN", Panel);
+        foreach (var key in new[] { Accelerator, BrakePedal, HandbrakeButton, CameraButton, EngineButton, HornButton }) _keys.Add(key.GameObject);
 
         // Speedometer, bottom middle.
         var dial = Runtime.CreateObject("Speedometer", root);
@@ -186,9 +190,9 @@ public sealed class DrivingControls : Component
     protected override void Update()
     {
         int preset = _kit.MobileController;
-        if (preset != _shownPreset) ShowPreset(preset);
+        if (preset != _shownPreset || _kit.OnScreenControlsHidden != _shownHidden) ShowPreset(preset);
 
-        float steer = preset switch
+        float steer = _shownHidden ? 0f : preset switch
         {
             VehicleKit.TouchScreen => (RightArrow.IsHeld ? 1f : 0f) - (LeftArrow.IsHeld ? 1f : 0f),
             VehicleKit.Tilt => TiltSteer(),
@@ -217,10 +221,12 @@ public sealed class DrivingControls : Component
     private void ShowPreset(int preset)
     {
         _shownPreset = preset;
-        ArrowsGroup.SetActive(preset == VehicleKit.TouchScreen);
-        TiltGroup.SetActive(preset == VehicleKit.Tilt);
-        WheelGroup.SetActive(preset == VehicleKit.SteeringWheel);
-        JoystickGroup.SetActive(preset == VehicleKit.Joystick);
+        bool hidden = _shownHidden = _kit.OnScreenControlsHidden;
+        ArrowsGroup.SetActive(!hidden && preset == VehicleKit.TouchScreen);
+        TiltGroup.SetActive(!hidden && preset == VehicleKit.Tilt);
+        WheelGroup.SetActive(!hidden && preset == VehicleKit.SteeringWheel);
+        JoystickGroup.SetActive(!hidden && preset == VehicleKit.Joystick);
+        foreach (var key in _keys) key.SetActive(!hidden);
     }
 
     /// <summary>The mouse across the window stands in for tilting the phone; it holds still while on the controls.</summary>

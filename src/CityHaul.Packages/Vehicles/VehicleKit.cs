@@ -162,6 +162,12 @@ public sealed class VehicleKit : RuntimeSystem
         MobileControllerChanged?.Invoke(index);
     }
 
+    /// <summary>
+    /// Hides the on-screen pedals, keys and steering whatever the preset (keyboard and gamepad players);
+    /// the speedometer stays. The preset is kept for when they show again.
+    /// </summary>
+    public bool OnScreenControlsHidden { get; set; }
+
     /// <summary>The driving behaviours to choose from; add more before choosing them.</summary>
     public List<VehicleBehavior> BehaviorPresets => _behaviors;
 

@@ -110,7 +110,7 @@ public sealed class WaterCannon : Component
         var ui = Runtime.GetSystem<UiSystem>();
         bool overUi = ui != null && ui.PointerOverUi;
         bool mouseSpray = input.GetMouseButton(MouseButton.Left) && !overUi;
-        _playerSpray = input.GetKey(Key.F) || input.GetButton(GamepadButton.RightBumper) || mouseSpray;
+        _playerSpray = DriverInput.SprayHeld(input) || mouseSpray;
         float yawIn = (input.GetKey(Key.L) ? 1f : 0f) - (input.GetKey(Key.J) ? 1f : 0f) + input.GetAxis(GamepadAxis.RightX);
         float pitchIn = (input.GetKey(Key.I) ? 1f : 0f) - (input.GetKey(Key.K) ? 1f : 0f) + input.GetAxis(GamepadAxis.RightY);
         float yaw = Yaw + Math.Clamp(yawIn, -1f, 1f) * AimSpeed * dt;

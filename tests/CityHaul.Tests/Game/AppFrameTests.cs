@@ -60,13 +60,13 @@ public class AppFrameTests
     }
 
     [Fact]
-    public void Screen_stays_awake_from_the_first_frame()
+    public void Keep_awake_service_persists_and_outside_a_drive_leaves_the_screen_to_the_system()
     {
+        // Driving itself is in KeepAwakeTests; here no gameplay scene runs.
         ScreenOnWhilePlayGame.instance = null;
         _rt.CreateObject("awake").AddComponent<ScreenOnWhilePlayGame>();
-        Assert.Equal(SleepTimeout.SystemSetting, _rt.Application.SleepTimeout);
         _rt.Step(1 / 60.0);
-        Assert.Equal(SleepTimeout.NeverSleep, _rt.Application.SleepTimeout);
+        Assert.Equal(SleepTimeout.SystemSetting, _rt.Application.SleepTimeout);
         Assert.True(ScreenOnWhilePlayGame.instance!.GameObject.IsPersistent);
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
-using CityHaul.Engine.Input;
 using CityHaul.Engine.Physics;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.Levels;
@@ -25,7 +24,7 @@ public sealed class VPK_Demo : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.R)) Respawn();
+        if (DriverInput.RespawnPressed(Input)) Respawn();
     }
 
     /// <summary>

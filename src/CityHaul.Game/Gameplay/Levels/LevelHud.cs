@@ -3,6 +3,7 @@ using CityHaul.Engine;
 using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.App;
+using CityHaul.Game.Menu.Settings;
 using CityHaul.Packages.Minimap;
 
 namespace CityHaul.Game.Gameplay.Levels;
@@ -26,6 +27,7 @@ public static class LevelHud
     {
         // Above the driving controls and the minimap, below the ads.
         var canvas = UiFactory.Canvas(rt, name, sortOrder: 200);
+        canvas.ScalesWithHud = true;
         var ui = canvas.GameObject.AddComponent<T>();
         canvas.GameObject.AddComponent<PauseOnBack>(p => p.ui = ui);
 
@@ -59,8 +61,9 @@ public static class LevelHud
         Row(rt, failBody, 430, ("RestartButton", "RESTART", ui.Restart, Win), ("HomeButton", "HOME", ui.Home, Neutral));
 
         ui.pausePanel = ResultPanel(rt, canvas, "PausePanel", "PAUSED", Neutral, out var pauseBody);
-        pauseBody.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1000, 340);
+        pauseBody.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1000, 460);
         Row(rt, pauseBody, 170, ("ResumeButton", "RESUME", ui.Resume, Win), ("RestartButton", "RESTART", ui.Restart, Neutral), ("HomeButton", "HOME", ui.Home, Neutral));
+        Row(rt, pauseBody, 290, ("SettingsButton", "SETTINGS", () => SettingsScreen.Open(rt), Neutral));
 
         var loading = UiFactory.Fill(rt, "LoadingPanel", canvas, active: false);
         loading.GameObject.AddComponent<Image>(i => i.Color = new Color(0.05f, 0.06f, 0.09f, 0.97f));

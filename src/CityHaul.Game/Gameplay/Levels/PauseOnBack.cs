@@ -1,4 +1,5 @@
 using CityHaul.Engine;
+using CityHaul.Game.Menu.Settings;
 
 namespace CityHaul.Game.Gameplay.Levels;
 
@@ -10,6 +11,8 @@ public sealed class PauseOnBack : Component
     protected override void Update()
     {
         if (ui == null || !Input.BackPressed) return;
+        // Back belongs to the settings screen while it is up (it closes itself).
+        if (SettingsScreen.IsOpenIn(Runtime)) return;
         bool resultUp = ui.winPanel?.ActiveSelf == true || ui.failedPanel?.ActiveSelf == true || ui.LoadingPanel?.ActiveSelf == true;
         if (resultUp) return;
         if (ui.pausePanel?.ActiveSelf == true) ui.Resume();
