@@ -54,13 +54,12 @@ public sealed partial class AdManager
         ad.FullScreenContentOpened += () =>
         {
             Log.Info("App open ad full screen content opened=>");
-            Time.TimeScale = 1f;
             appOpenIndex = 0;
             LoadAppOpen();
         };
+        // Neither handler resumes the game: coming back to a paused, failed or won level leaves it so.
         ad.FullScreenContentClosed += () =>
         {
-            Time.TimeScale = 1f;
             appOpenIndex = 0;
             LoadAppOpen();
         };

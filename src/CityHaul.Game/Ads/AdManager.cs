@@ -193,6 +193,7 @@ public sealed partial class AdManager : Component
         interShowDis?.Dispose();
         videoReqDis?.Dispose();
         videoShowDis?.Dispose();
+        if (InterCallback != null) Runtime.Pause.Release(PauseReason.Ad);
         instance = null;
         // Losing the ad service ends the run.
         Runtime.Application.Quit();

@@ -1,3 +1,4 @@
+using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Game.Ads;
 using CityHaul.Packages.Ads;
@@ -458,26 +459,28 @@ public sealed class AppOpenTests : AdsTestBase
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.5f)]
-    public void Opening_and_closing_set_the_time_scale_to_one_and_each_starts_a_load(float before)
+    [InlineData(PauseReason.None)]
+    [InlineData(PauseReason.Player)] // back to a paused level
+    [InlineData(PauseReason.Result)] // back to a failed level
+    public void Opening_and_closing_leave_the_pause_as_it_was_and_each_starts_a_load(PauseReason before)
     {
         var ads = Rig.Ready();
         int loads = Rig.Sdk.LoadCount(AdFormat.AppOpen);
-        Rig.Rt.Time.TimeScale = before;
+        Rig.Rt.Pause.Hold(before);
+        float scale = Rig.Rt.Time.TimeScale;
         ads.ShowAppOpen();
-        Assert.Equal(before, Rig.Rt.Time.TimeScale); // a show alone changes nothing
         var shown = Rig.Sdk.Presentation!;
         Rig.Step();
-        Assert.Equal(1f, Rig.Rt.Time.TimeScale);
+        Assert.Equal(before, Rig.Rt.Pause.Reasons);
+        Assert.Equal(scale, Rig.Rt.Time.TimeScale);
         Assert.True(shown.Ad.IsDestroyed); // reloaded as soon as it opened, still on screen
         Assert.True(shown.IsOnScreen);
         Assert.Equal(loads + 1, Rig.Sdk.LoadCount(AdFormat.AppOpen));
 
-        Rig.Rt.Time.TimeScale = before;
         shown.Close();
         Rig.Run(0.1);
-        Assert.Equal(1f, Rig.Rt.Time.TimeScale);
+        Assert.Equal(before, Rig.Rt.Pause.Reasons);
+        Assert.Equal(scale, Rig.Rt.Time.TimeScale);
         Assert.Equal(loads + 2, Rig.Sdk.LoadCount(AdFormat.AppOpen));
     }
 

@@ -77,7 +77,7 @@ public sealed class GameManager : Component, IPlayerVehicleHost
     protected override void Awake()
     {
         Instance = this;
-        Time.TimeScale = 1f;
+        Runtime.Pause.ReleaseSceneReasons();
         TurningOffVehicles();
     }
 

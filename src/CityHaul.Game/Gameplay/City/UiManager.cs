@@ -56,7 +56,8 @@ public sealed class UiManager : Component
 
     private string LevelTagText => LevelTag.City(levelNumber);
 
-    private void ResumeTime(bool _) => Time.TimeScale = 1f;
+    // The ad service holds and lets go of its own pause; an answer leaves the panel's pause in place.
+    private static void InterstitialAnswered(bool _) { }
 
     private void SetMinimapCanvas(bool on)
     {
@@ -67,7 +68,7 @@ public sealed class UiManager : Component
     public void LevelComplete()
     {
         FireManager.inst?.LevelUp(LevelTagText);
-        Ads?.ShowInterstitial(ResumeTime);
+        Ads?.ShowInterstitial(InterstitialAnswered);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
         var prefs = Prefs0;
@@ -126,29 +127,29 @@ public sealed class UiManager : Component
     public void Restart()
     {
         Ads?.HideCustBannar();
-        if (Time.TimeScale == 0f) Time.TimeScale = 1f;
+        Runtime.Pause.ReleaseSceneReasons();
         StartRoutine(LoadContent(SceneIndex.City));
     }
 
     public void Home()
     {
         Ads?.HideCustBannar();
-        if (Time.TimeScale == 0f) Time.TimeScale = 1f;
+        Runtime.Pause.ReleaseSceneReasons();
         StartRoutine(LoadContent(SceneIndex.Menu));
     }
 
     public void PuaseButtonFunction()
     {
-        Ads?.ShowInterstitial(ResumeTime);
+        Ads?.ShowInterstitial(InterstitialAnswered);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
         pausePanel?.SetActive(true);
-        Time.TimeScale = 0f;
+        Runtime.Pause.Hold(PauseReason.Player);
     }
 
     public void Resume()
     {
-        Time.TimeScale = 1f;
+        Runtime.Pause.Release(PauseReason.Player);
         pausePanel?.SetActive(false);
         SetMinimapCanvas(true);
         Ads?.HideCustBannar();
@@ -157,12 +158,12 @@ public sealed class UiManager : Component
     public void LevelFailed()
     {
         FireManager.inst?.LevelEnd(LevelTagText);
-        Ads?.ShowInterstitial(ResumeTime);
+        Ads?.ShowInterstitial(InterstitialAnswered);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
         Map?.SetActive(false);
         failedPanel?.SetActive(true);
-        Time.TimeScale = 0f;
+        Runtime.Pause.Hold(PauseReason.Result);
     }
 
     public void LoadingScene(int sceneId) => StartRoutine(LoadContent(sceneId));
