@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Text;
+using CityHaul.Game.Scenes;
+using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Desktop.Host;
 
@@ -31,8 +33,8 @@ public static class CommandLine
         Flag("--diagnostics", "show the frame-rate and memory overlays from the start", o => o.Diagnostics = true),
         Text("--ads-demo", "DIR", "show each kind of ad in turn, save a screenshot of each into DIR, then quit", (o, s) => o.AdsDemoDirectory = s),
         Flag("--throttle", "hold the accelerator from the start (a hands-free drive, for trying the driving)", o => o.Throttle = true),
-        Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen city level before starting", (o, n) => o.Level = n),
-        Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
+        Index("--level", "N", () => CityScene.LevelCount, "city levels", "store city level index N (0-based) as the chosen level before starting", (o, n) => o.Level = n),
+        Index("--vehicle", "V", () => VehicleCatalogue.Default.vehicles.Count, "vehicles", "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
@@ -138,6 +140,18 @@ public static class CommandLine
         {
             if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || v.Length <= 4) return $"{valueName} must name a .png file, got '{v}'";
             set(o, v);
+            return null;
+        });
+
+    /// <summary>An index into one of the game's lists, checked against the list's real length.</summary>
+    private static Option Index(string name, string valueName, Func<int> count, string what, string help, Action<HostOptions, int> set) =>
+        new(name, valueName, help, (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                return $"'{v}' is not a whole number";
+            int length = count();
+            if (n < 0 || n >= length) return $"{valueName} must be 0..{length - 1} (there are {length} {what}), got {n}";
+            set(o, n);
             return null;
         });
 

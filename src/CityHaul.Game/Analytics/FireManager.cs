@@ -225,7 +225,7 @@ public sealed class FireManager : Component
     public void InterSeen()
     {
         if (!_dependencyChecked) return;
-        int seen = Prefs.GetInt(PrefKeys.InterstitialCount, 0);
+        int seen = StoredValues.NonNegative(Prefs, PrefKeys.InterstitialCount);
         if (seen > InterCountStop) return;
         Prefs.SetInt(PrefKeys.InterstitialCount, seen + 1);
         SendMilestone(seen, InterMilestones);
@@ -235,7 +235,7 @@ public sealed class FireManager : Component
     public void VideoSeen()
     {
         if (!_dependencyChecked) return;
-        int seen = Prefs.GetInt(PrefKeys.RewardedCount, 0);
+        int seen = StoredValues.NonNegative(Prefs, PrefKeys.RewardedCount);
         // Saturate rather than wrap to a negative count.
         if (seen < int.MaxValue) Prefs.SetInt(PrefKeys.RewardedCount, seen + 1);
         SendMilestone(seen, VideoMilestones);

@@ -92,8 +92,11 @@ public sealed class GameManager : Component, IPlayerVehicleHost
         vpk_camera = vpk.Camera.GetComponent<FollowCamera>();
         audioSource = GetComponent<AudioSource>();
 
-        var prefs = PrefManager.instance!;
-        int level = prefs.Select_LevelPref;
+        // A damaged or old save may hold a level or vehicle that is not there: play the nearest one.
+        int level = StoredValues.Index(Prefs, PrefKeys.SelectedLevel, Activities.Count);
+        int vehicle = StoredValues.Index(Prefs, PrefKeys.SelectedVehicle, truckList.Count);
+        // This is the city: the timer and the level objects must see the city's mode to end the level.
+        if (StoredValues.Mode(Prefs, PrefKeys.ModeCity) != PrefKeys.ModeCity) Prefs.SetInt(PrefKeys.SelectedMode, PrefKeys.ModeCity);
         if (level == FireTruckLevel)
         {
             Player = catalogue.fireTruck.Instantiate(Runtime, fireTruckPosition, fireTruckRotation, active: true);
@@ -102,7 +105,7 @@ public sealed class GameManager : Component, IPlayerVehicleHost
         }
         else
         {
-            Player = truckList[prefs.SelectVehiclePref];
+            Player = truckList[vehicle];
             activity7 = false;
         }
         Activities[level].SetActive(true);
@@ -126,7 +129,7 @@ public sealed class GameManager : Component, IPlayerVehicleHost
         if (active && vpk_camera != null && !vpk_camera.HasTargetRecord && Player != null) vpk_camera.SetTarget(Player.Transform);
     }
 
-    public void ToggleControlableVehicle(bool active) => truckList[PrefManager.instance!.SelectVehiclePref].SetActive(active);
+    public void ToggleControlableVehicle(bool active) => truckList[StoredValues.Index(Prefs, PrefKeys.SelectedVehicle, truckList.Count)].SetActive(active);
 
     public void ToggleVpkComponent(bool active)
     {

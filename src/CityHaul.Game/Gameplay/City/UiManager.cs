@@ -48,11 +48,22 @@ public sealed class UiManager : Component
 
     protected override void Start()
     {
-        levelNumber = Prefs0.Select_LevelPref + 1;
+        levelNumber = SelectedLevel + 1;
         if (levelNumberText != null) levelNumberText.Text = levelNumber.ToString(CultureInfo.InvariantCulture);
     }
 
     private static PrefManager Prefs0 => PrefManager.instance!;
+
+    // Checked against the scene's levels: a stored index past them would pay, tag and load a level that is not there.
+    private int SelectedLevel => GameManager.Instance is { Activities.Count: > 0 } gm
+        ? StoredValues.Index(Prefs, PrefKeys.SelectedLevel, gm.Activities.Count)
+        : Prefs0.Select_LevelPref;
+
+    private void AddCash(int amount)
+    {
+        var prefs = Prefs0;
+        prefs.OwnedCashPref = StoredValues.AddSaturated(StoredValues.NonNegative(Prefs, PrefKeys.Cash), amount);
+    }
 
     private string LevelTagText => LevelTag.City(levelNumber);
 
@@ -73,7 +84,8 @@ public sealed class UiManager : Component
         SetMinimapCanvas(false);
         var prefs = Prefs0;
         int levels = GameManager.Instance!.Activities.Count;
-        if (prefs.unlockedLevelPref < levels - 1) prefs.unlockedLevelPref += 1;
+        int unlocked = StoredValues.Index(Prefs, PrefKeys.UnlockedLevel, levels);
+        if (unlocked < levels - 1) prefs.unlockedLevelPref = unlocked + 1;
         if (prefs.unlockedLevelPref >= OffRoadUnlockLevel && prefs.ModePref == 0) prefs.ModePref = 1;
         winPanel?.SetActive(true);
         vpkCanvasThings?.SetActive(false);
@@ -82,13 +94,12 @@ public sealed class UiManager : Component
 
     public void WinCashAccordingToLevels()
     {
-        var prefs = Prefs0;
         int cash = LevelCash;
-        prefs.OwnedCashPref += cash;
+        AddCash(cash);
         if (Wincash_text != null) Wincash_text.Text = cash.ToString(CultureInfo.InvariantCulture);
     }
 
-    private int LevelCash => GameManager.Instance!.win_Cash[Prefs0.Select_LevelPref];
+    private int LevelCash => GameManager.Instance!.win_Cash[SelectedLevel];
 
     public void DoubleReward()
     {
@@ -110,7 +121,7 @@ public sealed class UiManager : Component
             return;
         }
         var prefs = Prefs0;
-        prefs.OwnedCashPref += 2 * LevelCash;
+        AddCash(StoredValues.AddSaturated(LevelCash, LevelCash));
         if (Wincash_text != null) Wincash_text.Text = prefs.OwnedCashPref.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -119,7 +130,8 @@ public sealed class UiManager : Component
         Ads?.HideCustBannar();
         var prefs = Prefs0;
         int n = GameManager.Instance!.Activities.Count;
-        int next = prefs.Select_LevelPref < n - 1 ? prefs.Select_LevelPref + 1 : RandomLevel(n);
+        int level = SelectedLevel;
+        int next = level < n - 1 ? level + 1 : RandomLevel(n);
         prefs.Select_LevelPref = next;
         StartRoutine(LoadContent(SceneIndex.City));
     }
