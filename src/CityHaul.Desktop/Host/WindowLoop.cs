@@ -7,15 +7,14 @@ using Raylib_cs;
 namespace CityHaul.Desktop.Host;
 
 /// <summary>
-/// The frame loop with a window: focus and size to the application, input to the runtime, one
-/// <see cref="Runtime.Step"/> with the real frame time, then the 3D pass and the screen layers.
+/// The frame loop with a window: the game's half of the frame (<see cref="WindowFrame"/>: close button, focus,
+/// size, input, one <see cref="Runtime.Step"/> with the real frame time), then the 3D pass and the screen layers.
 /// F12 saves a screenshot; --screenshot saves the last frame before the loop ends.
 /// </summary>
 internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadOnlyList<IScreenLayer> screenLayers,
     HostOptions options, string dataDirectory)
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
-    private int _appliedFrameRate = int.MinValue;
     private int _statFrames;
     private double _statSeconds;
     private long _statDrawn;
@@ -27,32 +26,14 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     {
         var app = runtime.Application;
         var input = runtime.Input;
+        var frame = new WindowFrame(runtime, new RaylibWindowSource());
         int frames = 0;
         bool captured = false;
         while (true)
         {
-            if (Raylib.WindowShouldClose() || interrupted()) app.Quit();
-            if (app.QuitRequested) break;
-
-            ApplyFrameRate(app.TargetFrameRate);
-            bool focused = Raylib.IsWindowFocused();
-            int width = Math.Max(Raylib.GetRenderWidth(), 1);
-            int height = Math.Max(Raylib.GetRenderHeight(), 1);
-            app.ScreenWidth = width;
-            app.ScreenHeight = height;
-
-            input.BeginFrame();
-            if (focused != app.HasFocus)
-            {
-                // After BeginFrame, so keys held at the moment focus went read as released this frame.
-                if (!focused) input.ReleaseAll();
-                app.SetFocus(focused);
-                Log.Info(focused ? "Window focused" : "Window lost focus");
-            }
-            RaylibInput.Read(input, Window.PixelScale(), focused);
-
-            float frameTime = Raylib.GetFrameTime();
-            runtime.Step(frameTime);
+            if (!frame.Step(interrupted)) break;
+            float frameTime = frame.LastFrameTime;
+            int width = frame.Width, height = frame.Height;
             frames++;
             // The second half of a run, past loading and warm-up, for the frame-rate line at quit.
             if (options.Frames is int total && frames > total / 2)
@@ -106,11 +87,4 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
         for (int i = 0; i < screenLayers.Count; i++) screenLayers[i].DrawScreen(width, height);
     }
 
-    private void ApplyFrameRate(int target)
-    {
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        // 0 lets vsync set the pace.
-        Raylib.SetTargetFPS(target > 0 ? target : 0);
-    }
 }

@@ -1,0 +1,53 @@
+using CityHaul.Engine;
+using CityHaul.Engine.Diagnostics;
+
+namespace CityHaul.Desktop.Host;
+
+/// <summary>
+/// The game's half of one windowed frame, before drawing: the close button and Ctrl+C quit; the frame pacing,
+/// focus and size go to the application; the input is read; the runtime steps with the real frame time.
+/// </summary>
+internal sealed class WindowFrame(Runtime runtime, IWindowSource window)
+{
+    private int _appliedFrameRate = int.MinValue;
+
+    /// <summary>Real seconds the last stepped frame took.</summary>
+    public float LastFrameTime { get; private set; }
+
+    public int Width { get; private set; } = 1;
+    public int Height { get; private set; } = 1;
+
+    /// <summary>Runs one frame; false, without stepping, once the game is quitting.</summary>
+    public bool Step(Func<bool> interrupted)
+    {
+        var app = runtime.Application;
+        var input = runtime.Input;
+        if (window.CloseRequested || interrupted()) app.Quit();
+        if (app.QuitRequested) return false;
+
+        if (app.TargetFrameRate != _appliedFrameRate)
+        {
+            _appliedFrameRate = app.TargetFrameRate;
+            window.ApplyFrameRate(_appliedFrameRate);
+        }
+        bool focused = window.Focused;
+        Width = Math.Max(window.RenderWidth, 1);
+        Height = Math.Max(window.RenderHeight, 1);
+        app.ScreenWidth = Width;
+        app.ScreenHeight = Height;
+
+        input.BeginFrame();
+        if (focused != app.HasFocus)
+        {
+            // After BeginFrame, so keys held at the moment focus went read as released this frame.
+            if (!focused) input.ReleaseAll();
+            app.SetFocus(focused);
+            Log.Info(focused ? "Window focused" : "Window lost focus");
+        }
+        window.ReadInput(input, focused);
+
+        LastFrameTime = window.FrameTime;
+        runtime.Step(LastFrameTime);
+        return true;
+    }
+}
