@@ -57,7 +57,8 @@ public sealed class FireManager : Component
         Crash ??= new CrashReporter(data);
         if (Sdk == null)
         {
-            Sdk = AnalyticsSdk.CreateDesktop(data);
+            // Without a writable data folder the events stay in memory; the host has said so once already.
+            Sdk = Runtime.Application.KeepsFiles ? AnalyticsSdk.CreateDesktop(data) : new AnalyticsSdk(new MemoryAnalyticsSink());
             _ownsDefaults = true;
             Runtime.Application.Quitting += CloseDefaults;
         }

@@ -71,7 +71,12 @@ public sealed class LevelBot : Component
     private Func<Collider, bool> _notSelf = null!;
     private bool _reported;
 
-    protected override void Awake() => _notSelf = c => _vehicle == null || c.AttachedRigidbody != _vehicle.Body;
+    protected override void Awake()
+    {
+        _notSelf = c => _vehicle == null || c.AttachedRigidbody != _vehicle.Body;
+        // A run cut short (--frames, Ctrl+C) before the level ended is no win.
+        if (QuitWithResult) Runtime.Application.ExitCode = ExitLost;
+    }
 
     protected override void Update()
     {
