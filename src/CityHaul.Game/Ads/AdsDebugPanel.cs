@@ -119,7 +119,7 @@ public sealed class AdsDebugPanel : Component
         if (m == null) return "No ad service.";
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(c, $"SDK initialised: {YesNo(m.isSdkInitialized)}    consent sent: {YesNo(m.consentSent)}    time scale: {m.Time.TimeScale:0.##}\n");
+        sb.Append(c, $"SDK initialised: {YesNo(m.isSdkInitialized)}    consent sent: {YesNo(m.consentSent)}    time scale: {m.Time.TimeScale:0.##} (paused by: {m.Runtime.Pause.Reasons})\n");
         sb.Append(c, $"Initialisation call: {Handle(m.sdkInit)}\n");
         sb.Append("First-play window: ").Append(m.isFirstTime ? Left(m, nameof(AdManager.EndFirstTime), m.firstTimeEndsAt, gameTime, "open") : "closed").Append('\n');
         sb.Append("Gate 1: ").Append(m.interGapEnd ? "open" : Left(m, nameof(AdManager.ResetInterGap), m.gapEndsAt, gameTime, "closed"));
