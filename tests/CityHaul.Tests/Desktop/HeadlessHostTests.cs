@@ -67,6 +67,25 @@ public sealed class HeadlessHostTests
         Assert.Equal(code == 0 ? 500 : 0, saved.GetInt("cash"));
     }
 
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(10, 9)]
+    public void A_stored_level_that_does_not_exist_plays_the_nearest_one_with_one_warning(int stored, int played)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), $"{{\"version\":1,\"values\":{{\"Select_L\":{{\"i\":{stored}}}}}}}");
+        // Level 1 is short enough for the bot to finish; level 10 only has to start and run.
+        string[] args = played == 0
+            ? ["--headless", "--scene", "2", "--autoplay", "--data-dir", dir.Path]
+            : ["--headless", "--scene", "2", "--frames", "600", "--data-dir", dir.Path];
+        var result = HostProcess.Run(args, timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        string warning = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"Warning: Stored \"Select_L\" was {stored}, outside 0..9; using {played}", warning);
+        using var saved = CityHaul.Engine.Storage.FilePreferenceStore.Open(dir.Path);
+        Assert.Equal(played, saved.GetInt("Select_L"));
+    }
+
     [Fact]
     public void An_unwritable_data_folder_plays_on_from_memory_with_one_warning()
     {
