@@ -1,4 +1,3 @@
-using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Packages.Ads;
 
@@ -127,8 +126,8 @@ public sealed partial class AdManager
         if (_interAd != null && _interAd.CanShowAd())
         {
             InterCallback = callback;
-            // Held until the request is answered, whichever way; the caller's own reasons stay theirs.
-            Runtime.Pause.Hold(PauseReason.Ad);
+            // Paused until the request is answered, whichever way; the caller's own reasons stay theirs.
+            UpdateAdPause();
             interShowDis?.Dispose();
             interShowDis = Deferred("interstitial show", ShowHeldInterstitial);
             interGapEnd = false;
@@ -165,7 +164,7 @@ public sealed partial class AdManager
         var callback = InterCallback;
         InterCallback = null;
         if (callback == null) return;
-        Runtime.Pause.Release(PauseReason.Ad);
+        UpdateAdPause();
         Answer(callback, result);
     }
 

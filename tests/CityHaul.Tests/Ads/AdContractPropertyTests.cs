@@ -144,9 +144,12 @@ public sealed class AdContractPropertyTests
                 Frame(0.05);
             }
             Frame(0.05);
+            // An ad's events arrive a frame after it leaves; one that came up at the last moment is closed too.
+            for (int f = 0; f < 100 && (_rig.Sdk.Presentation != null || _rig.Rt.Pause.Holds(PauseReason.Ad)); f++) Frame(0.05);
 
             foreach (var q in _all)
                 if (q.Answers != 1) Fail($"request {q.Id} answered {q.Answers} times");
+            if (_rig.Rt.Pause.Holds(PauseReason.Ad)) Fail("the ad's pause outlived every ad");
             if (_rig.Sdk.OffMainThreadCalls != 0) Fail("SDK called off the main thread");
             foreach (var line in log)
                 if (line.Contains("Exception", StringComparison.Ordinal) || line.StartsWith("=> ", StringComparison.Ordinal))
@@ -163,7 +166,8 @@ public sealed class AdContractPropertyTests
             }
             _rig.Step(dt);
             var pause = _rig.Rt.Pause;
-            if (_expectAdReleased && pause.Holds(PauseReason.Ad)) Fail($"the ad's pause still held after an interstitial callback ({pause.Reasons})");
+            bool appOpenUp = _rig.Sdk.Presentation?.Format == AdFormat.AppOpen;
+            if (_expectAdReleased && pause.Holds(PauseReason.Ad) && !appOpenUp && _inter == null) Fail($"the ad's pause still held after an interstitial callback ({pause.Reasons})");
             if (_rig.Rt.Time.TimeScale != (pause.IsPaused ? 0f : 1f)) Fail($"time scale {_rig.Rt.Time.TimeScale} with {pause.Reasons} held");
             _expectAdReleased = false;
         }
@@ -275,7 +279,7 @@ public sealed class AdContractPropertyTests
             {
                 if (_inter == q) _inter = null;
                 // The answer comes with the ad's pause let go (the player's own pause stays theirs).
-                if (_rig.Rt.Pause.Holds(PauseReason.Ad)) Fail("an interstitial answered with the ad's pause still held");
+                if (_rig.Rt.Pause.Holds(PauseReason.Ad) && _rig.Sdk.Presentation?.Format != AdFormat.AppOpen) Fail("an interstitial answered with the ad's pause still held");
                 _expectAdReleased = true;
             }
         }
