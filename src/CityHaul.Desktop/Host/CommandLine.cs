@@ -36,6 +36,7 @@ public static class CommandLine
         Index("--level", "N", () => CityScene.LevelCount, "city levels", "store city level index N (0-based) as the chosen level before starting", (o, n) => o.Level = n),
         Index("--vehicle", "V", () => VehicleCatalogue.Default.vehicles.Count, "vehicles", "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
+        Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 

@@ -39,6 +39,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
+    public int? RespawnAt { get; set; }
+
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()
     {
@@ -50,5 +53,6 @@ public sealed class HostOptions
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,
+        RespawnAt = RespawnAt,
     };
 }

@@ -20,6 +20,9 @@ public sealed record GameOptions
     /// <summary>The level bot plays each city level; a headless run quits with the result (0 won, 3 lost).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: seconds into the level at which the bot presses R once.</summary>
+    public float? RespawnAt { get; init; }
+
     /// <summary>Runs the scripted ads demo, saving its screenshots into this folder.</summary>
     public string? AdsDemoDirectory { get; init; }
 }

@@ -31,7 +31,11 @@ public static class GameSetup
         if (options.Autoplay)
         {
             var bot = runtime.CreateObject("LevelBot");
-            bot.AddComponent<LevelBot>(b => b.QuitWithResult = options.Headless);
+            bot.AddComponent<LevelBot>(b =>
+            {
+                b.QuitWithResult = options.Headless;
+                b.RespawnAtSeconds = options.RespawnAt;
+            });
             bot.IsPersistent = true;
         }
         if (options.AdsDemoDirectory is { } folder)

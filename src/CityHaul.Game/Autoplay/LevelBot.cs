@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Physics;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
@@ -36,6 +38,15 @@ public sealed class LevelBot : Component
     /// </summary>
     public float SafetyLimitSeconds { get; set; } = 9.5f * 60f;
 
+    /// <summary>
+    /// Seconds of level time after which the bot presses R once, as a player putting the vehicle back would; null
+    /// for never. Trials of respawning at any moment use it.
+    /// </summary>
+    public float? RespawnAtSeconds { get; set; }
+
+    /// <summary>Times the bot put the vehicle back (R pressed on purpose, or after lying on its side).</summary>
+    public int Respawns { get; private set; }
+
     /// <summary>Plays this plan instead of the level's own (tests, trials), from its first step.</summary>
     public LevelPlan? PlanOverride
     {
@@ -70,6 +81,9 @@ public sealed class LevelBot : Component
     private VehicleController? _vehicle;
     private Func<Collider, bool> _notSelf = null!;
     private bool _reported;
+    private bool _respawned;
+    private string? _blocker;
+    private float _reverseFor = ReverseSeconds;
 
     protected override void Awake()
     {
@@ -91,6 +105,7 @@ public sealed class LevelBot : Component
         if (ui?.failedPanel is { ActiveSelf: true }) { Finish(false); return; }
         _levelTime += Time.DeltaTime;
         if (_levelTime > SafetyLimitSeconds) { Finish(false); return; }
+        if (RespawnAtSeconds is { } at && !_respawned && _levelTime >= at && PressR("at " + at.ToString("0.0", CultureInfo.InvariantCulture) + " s")) _respawned = true;
 
         SwitchVehicle(gm.playerVehicle);
         if (_vehicle == null || !_vehicle.IsActiveAndEnabled || _plan == null) return;
@@ -120,11 +135,14 @@ public sealed class LevelBot : Component
         _reported = false;
         _levelTime = 0f;
         _vehicle = null;
+        _respawned = false;
+        Respawns = 0;
         ResetStep();
     }
 
     private void NextStep()
     {
+        Log.Info($"Bot=> step {StepIndex + 1} of {_plan!.Steps.Count} done at {_levelTime.ToString("0.0", CultureInfo.InvariantCulture)} s");
         StepIndex++;
         ResetStep();
     }
@@ -148,6 +166,7 @@ public sealed class LevelBot : Component
 
     private void Finish(bool won)
     {
+        Log.Info($"Bot=> level {(won ? "won" : "lost")} at {_levelTime.ToString("0.0", CultureInfo.InvariantCulture)} s, step {StepIndex + 1}, {Respawns} respawns");
         Won = won;
         _reported = true;
         Hold();
@@ -215,7 +234,13 @@ public sealed class LevelBot : Component
         float speed = v.ForwardSpeed;
         float toTarget = FlatDistance(pos, d.Target);
 
-        if (d.Stop ? toTarget <= d.Radius && MathF.Abs(speed) < 0.6f : toTarget <= d.Radius) return true;
+        bool there = toTarget <= d.Radius || d.Reached?.Invoke() == true;
+        if (there && (!d.Stop || MathF.Abs(speed) < 0.6f)) return true;
+        if (there)
+        {
+            v.SetBotInput(0f, 1f, 0f, false);
+            return false;
+        }
 
         if (_needPath && !Plan(pos, fwd, d.Target)) { v.SetBotInput(0f, 1f, 0f, false); return false; }
         Advance(pos);
@@ -226,13 +251,16 @@ public sealed class LevelBot : Component
         if (remaining < _bestRemaining - 1f) { _bestRemaining = remaining; _lastProgress = _levelTime; }
         if (_reverseUntil < 0f && _levelTime - _lastProgress > StuckSeconds)
         {
-            _reverseUntil = _levelTime + ReverseSeconds;
+            // A long vehicle needs more room to straighten out than a car.
+            _reverseFor = ReverseSeconds * Math.Clamp(v.Size.Z / 4.5f, 1f, 2.5f);
+            Log.Info($"Bot=> no progress at {Where(pos)}, {remaining.ToString("0", CultureInfo.InvariantCulture)} m to go, blocked by {_blocker ?? "nothing seen"}: backing up");
+            _reverseUntil = _levelTime + _reverseFor;
             v.AutoReverse = true;
         }
         float steer = SteerToward(v, pos, fwd, MathF.Max(0f, speed), out var aim);
         if (_reverseUntil >= 0f)
         {
-            if (_levelTime < _reverseUntil - ReverseSeconds + 0.15f)
+            if (_levelTime < _reverseUntil - _reverseFor + 0.15f)
             {
                 // A brake held through a stop never reverses: let go first.
                 v.SetBotInput(0f, 0f, 0f, false);
@@ -351,8 +379,10 @@ public sealed class LevelBot : Component
         float half = v.Size.Z * 0.5f;
         var origin = pos + Vector3.UnitY * 0.8f + fwd * (half + 0.2f);
         float reach = 4f + MathF.Max(0f, speed) * 1.5f;
+        _blocker = null;
         if (!physics.Raycast(origin, dir, reach, out var hit, _notSelf)) return float.MaxValue;
         var other = hit.Collider.AttachedRigidbody?.GameObject ?? hit.GameObject;
+        _blocker = other.Name;
         bool moving = other.Tag == TrafficManager.TrafficTag || hit.GameObject.Tag == TrafficManager.TrafficTag || (hit.Rigidbody is { } rb && !rb.IsKinematic);
         if (!moving) return float.MaxValue;
         return MathF.Max(0f, (hit.Distance - 2.5f) * 0.8f);
@@ -365,12 +395,22 @@ public sealed class LevelBot : Component
         _flippedFor += Time.DeltaTime;
         if (_flippedFor < 2f) return false;
         _flippedFor = 0f;
+        return PressR("on its side");
+    }
+
+    /// <summary>Puts the vehicle back the way R does; false when the spawner had nothing to do.</summary>
+    private bool PressR(string why)
+    {
         var spawner = _gm?.GetComponent<VPK_Demo>();
-        if (spawner == null) return false;
-        spawner.Spawn();
+        if (spawner == null || !spawner.Respawn()) return false;
+        Respawns++;
+        Log.Info("Bot=> respawn " + why);
         _needPath = true;
         return true;
     }
+
+    private static string Where(Vector3 p) =>
+        "(" + p.X.ToString("0", CultureInfo.InvariantCulture) + ", " + p.Z.ToString("0", CultureInfo.InvariantCulture) + ")";
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 

@@ -70,6 +70,7 @@ public sealed class CityScene : ISceneDefinition
         gm.vpk = new Vpk { Canvas = controls, Camera = cameraObject };
         var minimap = Minimap.Create(rt);
         if (map.MinimapMap is MinimapMap roads) minimap.Map = roads;
+        map.Root.AddComponent<MinimapFollowsSky>(f => { f.skies = skies; f.map = map.MinimapMap; });
         gm.miniMap = minimap;
         controls.SetActive(false);
         cameraObject.SetActive(false);

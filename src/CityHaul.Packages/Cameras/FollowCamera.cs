@@ -57,6 +57,14 @@ public sealed class FollowCamera : Component
 
     public FollowView View { get; set; }
 
+    /// <summary>
+    /// Added to the camera's position after it is placed each frame (a shake feeds it); the aim is not changed.
+    /// Applied also while game time stands still.
+    /// </summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    private Vector3 _restPosition;
+
     /// <summary>True once a target was set through <see cref="SetTarget"/> (or the kit), even if it is gone again.</summary>
     public bool HasTargetRecord => _hasTargetRecord;
 
@@ -115,7 +123,11 @@ public sealed class FollowCamera : Component
         }
         if (t == null) return;
         float dt = Time.DeltaTime;
-        if (dt <= 0f && _placed) return;
+        if (dt <= 0f && _placed)
+        {
+            Transform.Position = _restPosition + ShakeOffset;
+            return;
+        }
         Place(t, dt);
     }
 
@@ -197,7 +209,8 @@ public sealed class FollowCamera : Component
             }
         }
 
-        Transform.Position = camPos;
+        _restPosition = camPos;
+        Transform.Position = camPos + ShakeOffset;
         var lookDir = look - camPos;
         if (lookDir.LengthSquared() > 1e-6f) Transform.Rotation = Engine.Transform.LookRotation(lookDir, Vector3.UnitY);
 

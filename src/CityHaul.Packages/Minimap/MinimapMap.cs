@@ -5,6 +5,9 @@ namespace CityHaul.Packages.Minimap;
 
 public enum MapShapeKind : byte { Area, Road, Line }
 
+/// <summary>The colours a minimap map is drawn in: the ground under everything, the roads, and a tint over the areas and lines.</summary>
+public readonly record struct MinimapPalette(Color Ground, Color Road, Color ShapeTint);
+
 /// <summary>One flat piece of the map on the ground plane: a rectangle (area or road) or a thick line.</summary>
 public readonly record struct MapShape(MapShapeKind Kind, Vector2 A, Vector2 B, float Width, float YawDegrees, Color Color)
 {
@@ -28,6 +31,17 @@ public sealed class MinimapMap
 
     public Color GroundColor { get; set; } = new(0.20f, 0.24f, 0.22f, 0.92f);
     public Color RoadColor { get; set; } = new(0.78f, 0.80f, 0.84f);
+
+    /// <summary>Multiplies the colour of every area and line as it is drawn (dimmer at night, say); white leaves them be.</summary>
+    public Color ShapeTint { get; set; } = Color.White;
+
+    /// <summary>Sets the ground, road and shape colours at once.</summary>
+    public void ApplyPalette(MinimapPalette palette)
+    {
+        GroundColor = palette.Ground;
+        RoadColor = palette.Road;
+        ShapeTint = palette.ShapeTint;
+    }
 
     public IReadOnlyList<MapShape> Areas => _areas;
     public IReadOnlyList<MapShape> Roads => _roads;

@@ -47,9 +47,9 @@ public sealed class MinimapView : Graphic
         var m = map.Map;
         Fan(list, clip, m.GroundColor);
         float reach = map.Size * 0.5f * 1.4143f / map.Scale; // metres from the centre to the map's farthest corner
-        DrawShapes(list, map, m.Areas, default, reach, clip);
-        DrawShapes(list, map, m.Roads, m.RoadColor, reach, clip);
-        DrawShapes(list, map, m.Lines, default, reach, clip);
+        DrawShapes(list, map, m.Areas, default, m.ShapeTint, reach, clip);
+        DrawShapes(list, map, m.Roads, m.RoadColor, Color.White, reach, clip);
+        DrawShapes(list, map, m.Lines, default, m.ShapeTint, reach, clip);
         Ring(list, clip, _frame.AsSpan(0, n), map.FrameColor);
         DrawMarkers(list, map);
         DrawArrow(list, map);
@@ -58,7 +58,7 @@ public sealed class MinimapView : Graphic
 
     private Vector2 ToScreen(Minimap map, Vector2 xz) => _centre + map.ToMap(xz) * _pixels;
 
-    private void DrawShapes(UiDrawList list, Minimap map, IReadOnlyList<MapShape> shapes, Color fixedColor, float reach, ReadOnlySpan<Vector2> clip)
+    private void DrawShapes(UiDrawList list, Minimap map, IReadOnlyList<MapShape> shapes, Color fixedColor, Color tint, float reach, ReadOnlySpan<Vector2> clip)
     {
         var centre = map.CentreXZ;
         for (int i = 0; i < shapes.Count; i++)
@@ -66,6 +66,7 @@ public sealed class MinimapView : Graphic
             var s = shapes[i];
             if (Vector2.Distance(s.Center, centre) - s.Reach > reach) continue;
             var color = s.Kind == MapShapeKind.Road ? fixedColor : s.Color;
+            color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
             if (color.A <= 0f) continue;
             var quad = _a.AsSpan(0, 4);
             if (s.Kind == MapShapeKind.Line)

@@ -360,6 +360,17 @@ public sealed class LaneGraph
         {
             // Past a crossing, a road needs some length before the map edge to be worth an arm and a road end.
             float margin = half + offset + 10f;
+            var crossings = Crossings(margin);
+            RoadsAlongZ(crossings, margin);
+            RoadsAlongX(crossings, margin);
+            foreach (var s in crossings) Turns(s);
+            _g.Seal();
+            return _g;
+        }
+
+        /// <summary>A station at every crossing, with an arm towards each side that has road enough before the edge.</summary>
+        private Station[,] Crossings(float margin)
+        {
             var crossings = new Station[xs.Length, zs.Length];
             for (int i = 0; i < xs.Length; i++)
                 for (int j = 0; j < zs.Length; j++)
@@ -373,8 +384,12 @@ public sealed class LaneGraph
                     if (w) OpenArm(s, West);
                     crossings[i, j] = s;
                 }
+            return crossings;
+        }
 
-            // Roads along z at each x: stations from north to south.
+        /// <summary>The roads along z at each x: their stations from north to south, road ends at the edges, lanes between.</summary>
+        private void RoadsAlongZ(Station[,] crossings, float margin)
+        {
             var line = new List<Station>();
             for (int i = 0; i < xs.Length; i++)
             {
@@ -384,7 +399,12 @@ public sealed class LaneGraph
                 if (zs.Length == 0 || maxZ - zs[^1] > margin) line.Add(RoadEnd(new Vector3(xs[i], y, maxZ), South));
                 Connect(line, South);
             }
-            // Roads along x at each z: stations from west to east.
+        }
+
+        /// <summary>The roads along x at each z: their stations from west to east, road ends at the edges, lanes between.</summary>
+        private void RoadsAlongX(Station[,] crossings, float margin)
+        {
+            var line = new List<Station>();
             for (int j = 0; j < zs.Length; j++)
             {
                 line.Clear();
@@ -393,10 +413,6 @@ public sealed class LaneGraph
                 if (xs.Length == 0 || maxX - xs[^1] > margin) line.Add(RoadEnd(new Vector3(maxX, y, zs[j]), East));
                 Connect(line, East);
             }
-
-            foreach (var s in crossings) Turns(s);
-            _g.Seal();
-            return _g;
         }
 
         private Station NewStation(Vector3 center, float stationHalf, bool deadEnd) =>
@@ -472,7 +488,6 @@ public sealed class LaneGraph
         {
             int open = 0;
             for (int a = 0; a < 4; a++) if (s.Entry[a] != null) open++;
-            Span<Vector3> curve = stackalloc Vector3[7];
             for (int a = 0; a < 4; a++)
             {
                 var from = s.Entry[a];
@@ -481,40 +496,45 @@ public sealed class LaneGraph
                 {
                     var to = s.Exit[b];
                     if (to == null || (a == b && open > 1)) continue;
-                    var t0 = -Arms[a];
-                    var t1 = Arms[b];
-                    if (b == (a + 2) % 4)
-                    {
-                        _g.AddLane(from, to, [], speed, s.Junction, LaneTurn.Straight);
-                        continue;
-                    }
-                    if (a == b)
-                    {
-                        // A crossing with one arm only: turn round inside it.
-                        var centre = s.Center + Arms[a] * s.Half;
-                        for (int k = 1; k <= curve.Length; k++)
-                            curve[k - 1] = centre + RotateTowards(from.Position - centre, t0, MathF.PI * k / (curve.Length + 1));
-                        _g.AddLane(from, to, curve, MathF.Min(speed, TurnSpeed(offset)), s.Junction, LaneTurn.UTurn);
-                        continue;
-                    }
-                    // A quarter turn: a cubic curve whose handles meet the corner of the two lane lines.
-                    var p0 = from.Position;
-                    var p3 = to.Position;
-                    float u = Vector3.Dot(p3 - p0, t0);
-                    float w = Vector3.Dot(p3 - p0, t1);
-                    const float k4 = 0.5523f;
-                    var p1 = p0 + t0 * (u * k4);
-                    var p2 = p3 - t1 * (w * k4);
-                    for (int k = 1; k <= curve.Length; k++)
-                    {
-                        float t = k / (float)(curve.Length + 1);
-                        float m = 1f - t;
-                        curve[k - 1] = m * m * m * p0 + 3f * m * m * t * p1 + 3f * m * t * t * p2 + t * t * t * p3;
-                    }
-                    bool left = Vector3.Cross(t0, t1).Y > 0f;
-                    _g.AddLane(from, to, curve, MathF.Min(speed, TurnSpeed(MathF.Min(u, w))), s.Junction, left ? LaneTurn.Left : LaneTurn.Right);
+                    if (b == (a + 2) % 4) _g.AddLane(from, to, [], speed, s.Junction, LaneTurn.Straight);
+                    else if (a == b) TurnRound(s, a, from, to);
+                    else QuarterTurn(s, a, b, from, to);
                 }
             }
+        }
+
+        /// <summary>A crossing with one arm only: cars coming in on <paramref name="arm"/> turn round inside it.</summary>
+        private void TurnRound(Station s, int arm, LaneNode from, LaneNode to)
+        {
+            Span<Vector3> curve = stackalloc Vector3[7];
+            var t0 = -Arms[arm];
+            var centre = s.Center + Arms[arm] * s.Half;
+            for (int k = 1; k <= curve.Length; k++)
+                curve[k - 1] = centre + RotateTowards(from.Position - centre, t0, MathF.PI * k / (curve.Length + 1));
+            _g.AddLane(from, to, curve, MathF.Min(speed, TurnSpeed(offset)), s.Junction, LaneTurn.UTurn);
+        }
+
+        /// <summary>A left or right turn from arm <paramref name="a"/> to arm <paramref name="b"/>: a cubic curve whose handles meet the corner of the two lane lines.</summary>
+        private void QuarterTurn(Station s, int a, int b, LaneNode from, LaneNode to)
+        {
+            Span<Vector3> curve = stackalloc Vector3[7];
+            var t0 = -Arms[a];
+            var t1 = Arms[b];
+            var p0 = from.Position;
+            var p3 = to.Position;
+            float u = Vector3.Dot(p3 - p0, t0);
+            float w = Vector3.Dot(p3 - p0, t1);
+            const float k4 = 0.5523f;
+            var p1 = p0 + t0 * (u * k4);
+            var p2 = p3 - t1 * (w * k4);
+            for (int k = 1; k <= curve.Length; k++)
+            {
+                float t = k / (float)(curve.Length + 1);
+                float m = 1f - t;
+                curve[k - 1] = m * m * m * p0 + 3f * m * m * t * p1 + 3f * m * t * t * p2 + t * t * t * p3;
+            }
+            bool left = Vector3.Cross(t0, t1).Y > 0f;
+            _g.AddLane(from, to, curve, MathF.Min(speed, TurnSpeed(MathF.Min(u, w))), s.Junction, left ? LaneTurn.Left : LaneTurn.Right);
         }
 
         private static float TurnSpeed(float radius) => MathF.Sqrt(TurnLateralAcceleration * MathF.Max(radius, 1f));

@@ -13,6 +13,8 @@ public enum TrafficCarState : byte
     Driving,
     /// <summary>Knocked off its lane by a hard hit: a free body until it is put back or recycled.</summary>
     Knocked,
+    /// <summary>Being cleared out of the way: it passes through everything and blinks out, then goes back to the pool.</summary>
+    Clearing,
 }
 
 /// <summary>Why a driving car is slower than its lane allows.</summary>
@@ -45,6 +47,9 @@ public sealed class TrafficCar : Component
     internal TrafficManager? Owner;
     internal Rigidbody Body = null!;
     internal MeshRenderer[] Renderers = [];
+    internal Collider[] Colliders = [];
+    /// <summary>Seconds since clearing began (<see cref="TrafficCarState.Clearing"/>).</summary>
+    internal float ClearingTime;
     internal int PoolIndex;
     internal uint Rng;
     internal float DriverFactor = 1f;

@@ -5,21 +5,60 @@ namespace CityHaul.Packages.Traffic;
 // How each car drives one physics step: what is ahead of it, junction turns, speed and pose.
 public sealed partial class TrafficManager
 {
+    /// <summary>
+    /// One physics step of one car: find the nearest thing to stop for (cars ahead, the next stop line, the player
+    /// and wrecks), pick the speed that can stop short of it, move along the lanes, let go of a junction once past
+    /// it, and pose the body.
+    /// </summary>
     private void Drive(TrafficCar car, float dt)
+    {
+        PlanRoute(car);
+        float v = car.Speed;
+        float lookahead = MathF.Max(30f, v * v / (2f * comfortBraking) + 25f);
+        var ahead = new Ahead { Gap = float.MaxValue, LeadSpeed = 0f, Reason = TrafficWait.None };
+
+        bool front = CarsAhead(car, lookahead, ref ahead);
+        StopLineAhead(car, lookahead, front, dt, ref ahead);
+        if (_hasPlayer)
+            Obstacle(car, _playerPos, playerHalfWidth, playerHalfLength, lookahead, TrafficWait.Player, ref ahead.Gap, ref ahead.LeadSpeed, ref ahead.Reason);
+        for (int i = 0; i < _knocked.Count; i++)
+            Obstacle(car, _knocked[i].Transform.Position, carSize.X * 0.5f, Half, lookahead, TrafficWait.Wreck, ref ahead.Gap, ref ahead.LeadSpeed, ref ahead.Reason);
+
+        float step = ChooseSpeed(car, dt, in ahead);
+        MoveAlong(car, step);
+        LeaveJunctionBehind(car);
+
+        Pose(car, out var pos, out var rot);
+        if (car.Body.InWorld)
+        {
+            car.Body.MovePosition(pos);
+            car.Body.MoveRotation(rot);
+        }
+        else
+        {
+            // No physics in this runtime (a tool or a test of something else): just place the car.
+            car.Transform.SetPositionAndRotation(pos, rot);
+        }
+    }
+
+    /// <summary>The nearest thing a car must stop short of: the gap to it, its speed, and why the car would wait.</summary>
+    private struct Ahead
+    {
+        public float Gap;
+        public float LeadSpeed;
+        public TrafficWait Reason;
+    }
+
+    /// <summary>
+    /// Cars ahead along the route, and cars that just turned off the same node onto another lane; also the end of a
+    /// lane that leads nowhere. True when no car is ahead on the car's own lane (it is at the front of its queue).
+    /// </summary>
+    private bool CarsAhead(TrafficCar car, float lookahead, ref Ahead ahead)
     {
         var lane = car.Lane!;
         float s = car.DistanceAlong;
-        float v = car.Speed;
         float half = Half;
-        PlanRoute(car);
-
-        float lookahead = MathF.Max(30f, v * v / (2f * comfortBraking) + 25f);
-        float gap = float.MaxValue;
-        float leadSpeed = 0f;
-        var reason = TrafficWait.None;
         bool front = true;
-
-        // Cars ahead along the route, and cars that just turned off the same node onto another lane.
         float laneStart = -s;
         var view = lane;
         Lane? before = null;
@@ -32,9 +71,9 @@ public sealed partial class TrafficManager
                 if (c == car) continue;
                 if (k == -1 && (c.DistanceAlong < s || (c.DistanceAlong == s && c.PoolIndex < car.PoolIndex))) continue;
                 float d = laneStart + c.DistanceAlong - 2f * half;
-                if (d < gap)
+                if (d < ahead.Gap)
                 {
-                    gap = d; leadSpeed = c.Speed; reason = Follow(c.Wait);
+                    ahead.Gap = d; ahead.LeadSpeed = c.Speed; ahead.Reason = Follow(c.Wait);
                     if (k == -1) front = false;
                 }
             }
@@ -51,26 +90,36 @@ public sealed partial class TrafficManager
                         var c = sl[i];
                         if (c.DistanceAlong - half > DivergeLength) continue;
                         float d = laneStart + c.DistanceAlong - 2f * half;
-                        if (d < gap) { gap = d; leadSpeed = c.Speed; reason = Follow(c.Wait); }
+                        if (d < ahead.Gap) { ahead.Gap = d; ahead.LeadSpeed = c.Speed; ahead.Reason = Follow(c.Wait); }
                     }
                 }
             }
             laneStart += view.Length;
-            if (gap <= laneStart || laneStart > lookahead) break;
+            if (ahead.Gap <= laneStart || laneStart > lookahead) break;
             k++;
             if (k >= car.RouteCount)
             {
                 // The route ends only on a lane that leads nowhere: stop at its end.
                 float end = laneStart - half - 0.3f;
-                if (view.To.OutgoingList.Count == 0 && end < gap) { gap = end; leadSpeed = 0f; reason = TrafficWait.Junction; }
+                if (view.To.OutgoingList.Count == 0 && end < ahead.Gap) { ahead.Gap = end; ahead.LeadSpeed = 0f; ahead.Reason = TrafficWait.Junction; }
                 break;
             }
             before = view;
             view = car.Route[k]!;
         }
+        return front;
+    }
 
-        // The next junction's stop line, unless the car holds its way through.
-        float toNode = lane.Length - s;
+    /// <summary>
+    /// The next junction's stop line, unless the car holds its way through: the car at the front asks for the way
+    /// when it is close enough to stop, and tries another way out when the road beyond stays full.
+    /// </summary>
+    private void StopLineAhead(TrafficCar car, float lookahead, bool front, float dt, ref Ahead ahead)
+    {
+        var lane = car.Lane!;
+        float half = Half;
+        float v = car.Speed;
+        float toNode = lane.Length - car.DistanceAlong;
         for (int k = 0; k < car.RouteCount && toNode - half < lookahead + 10f; k++)
         {
             var next = car.Route[k]!;
@@ -89,42 +138,46 @@ public sealed partial class TrafficManager
                     if (rerouteAfter > 0f && car.NoRoomTime > rerouteAfter && Divert(car)) car.NoRoomTime = 0f;
                 }
                 else car.NoRoomTime = 0f;
-                if (!granted && stop < gap)
+                if (!granted && stop < ahead.Gap)
                 {
-                    gap = stop; leadSpeed = 0f; reason = why;
+                    ahead.Gap = stop; ahead.LeadSpeed = 0f; ahead.Reason = why;
                 }
                 break;
             }
             toNode += next.Length;
         }
+    }
 
-        // The player (and wrecks) in the way.
-        if (_hasPlayer)
-            Obstacle(car, _playerPos, playerHalfWidth, playerHalfLength, lookahead, TrafficWait.Player, ref gap, ref leadSpeed, ref reason);
-        for (int i = 0; i < _knocked.Count; i++)
-            Obstacle(car, _knocked[i].Transform.Position, carSize.X * 0.5f, half, lookahead, TrafficWait.Wreck, ref gap, ref leadSpeed, ref reason);
-
-        // Speed: the lane's limit, slowing ahead of slower lanes, and a speed that can stop short of what is ahead.
+    /// <summary>
+    /// Sets the car's speed for this step (the lane's limit, slowing ahead of slower lanes, and a speed that can stop
+    /// short of what is ahead), its wait reason and stopped time; returns the distance to move, never into what is ahead.
+    /// </summary>
+    private float ChooseSpeed(TrafficCar car, float dt, in Ahead ahead)
+    {
+        var lane = car.Lane!;
+        float half = Half;
+        float v = car.Speed;
+        float gap = ahead.Gap;
         float b = comfortBraking;
         float vmax = lane.SpeedLimit * car.DriverFactor;
-        float ahead = lane.Length - s;
-        for (int k = 0; k < car.RouteCount && ahead < vmax * vmax / (2f * b) + 10f; k++)
+        float toEnd = lane.Length - car.DistanceAlong;
+        for (int k = 0; k < car.RouteCount && toEnd < vmax * vmax / (2f * b) + 10f; k++)
         {
             var next = car.Route[k]!;
             float vk = next.SpeedLimit * car.DriverFactor;
-            vmax = MathF.Min(vmax, MathF.Sqrt(vk * vk + 2f * b * MathF.Max(0f, ahead - half)));
-            ahead += next.Length;
+            vmax = MathF.Min(vmax, MathF.Sqrt(vk * vk + 2f * b * MathF.Max(0f, toEnd - half)));
+            toEnd += next.Length;
         }
         float target = vmax;
         var wait = TrafficWait.None;
         if (gap < float.MaxValue)
         {
             float free = gap - standstillGap - 0.5f * v;
-            float vg = MathF.Sqrt(MathF.Max(0f, 2f * b * free + leadSpeed * leadSpeed));
+            float vg = MathF.Sqrt(MathF.Max(0f, 2f * b * free + ahead.LeadSpeed * ahead.LeadSpeed));
             if (vg < target)
             {
                 target = vg;
-                wait = reason;
+                wait = ahead.Reason;
             }
         }
         if (target > v) v = MathF.Min(target, v + acceleration * dt);
@@ -135,15 +188,20 @@ public sealed partial class TrafficManager
         {
             step = MathF.Max(0f, gap - 0.3f);
             v = step / dt;
-            if (wait == TrafficWait.None) wait = reason;
+            if (wait == TrafficWait.None) wait = ahead.Reason;
         }
         car.Speed = v;
         car.Wait = wait;
         car.StoppedTime = v < 0.1f ? car.StoppedTime + dt : 0f;
         car.Odometer += step;
-        s += step;
+        return step;
+    }
 
-        // Onto the next lanes.
+    /// <summary>Moves the car <paramref name="step"/> metres along its lane and on onto the next lanes of its route.</summary>
+    private void MoveAlong(TrafficCar car, float step)
+    {
+        var lane = car.Lane!;
+        float s = car.DistanceAlong + step;
         while (s > lane.Length && car.RouteCount > 0)
         {
             var next = car.Route[0]!;
@@ -165,25 +223,17 @@ public sealed partial class TrafficManager
         }
         if (s > lane.Length) { s = lane.Length; car.Speed = 0f; }
         car.DistanceAlong = s;
+    }
 
-        // Done with the junction once the whole car is past it.
+    /// <summary>Done with the junction once the whole car is past it (or its route no longer goes through it).</summary>
+    private void LeaveJunctionBehind(TrafficCar car)
+    {
+        var lane = car.Lane!;
         var held = car.HeldLane;
-        if (held != null && lane != held && car.PrevLane == held && s - half > 0.5f)
+        if (held != null && lane != held && car.PrevLane == held && car.DistanceAlong - Half > 0.5f)
             _junctions[held.Junction!.Index].Forget(car);
         else if (held != null && lane != held && car.PrevLane != held && !RouteHas(car, held))
             _junctions[held.Junction!.Index].Forget(car);
-
-        Pose(car, out var pos, out var rot);
-        if (car.Body.InWorld)
-        {
-            car.Body.MovePosition(pos);
-            car.Body.MoveRotation(rot);
-        }
-        else
-        {
-            // No physics in this runtime (a tool or a test of something else): just place the car.
-            car.Transform.SetPositionAndRotation(pos, rot);
-        }
     }
 
     private static bool RouteHas(TrafficCar car, Lane lane)

@@ -39,6 +39,14 @@ public sealed partial class TrafficManager : Component
     public float giveUpTime = 20f;
     /// <summary>A car standing this long for any reason is recycled once out of sight; 0 never.</summary>
     public float stuckRecycleTime = 60f;
+    /// <summary>
+    /// Seconds after which a car is cleared out of the way even in sight: a knocked car lying still, or a car
+    /// standing behind the player or a wreck. A car standing <see cref="stuckRecycleTime"/> for any reason is
+    /// cleared in sight too. 0 never.
+    /// </summary>
+    public float clearInSightTime = 12f;
+    /// <summary>Seconds a car being cleared takes to blink out.</summary>
+    public float clearFadeTime = 1.5f;
     public int maxCarsInJunction = 6;
     /// <summary>Seconds a car waits for room on the road beyond a junction before it tries another way; 0 never.</summary>
     public float rerouteAfter = 4f;
@@ -173,6 +181,7 @@ public sealed partial class TrafficManager : Component
         ResolveCamera();
         float dt = Time.DeltaTime;
         TendKnocked(dt);
+        TendClearing(dt);
         Recycle();
         Spawn(dt);
         _initialFill = false;
@@ -301,9 +310,46 @@ public sealed partial class TrafficManager : Component
             car.KnockedTime += dt;
             var pos = car.Transform.Position;
             if (pos.Y < -50f || FlatDistance(pos, _centre) > despawnRadius) { Despawn(car); continue; }
-            if (car.KnockedTime < recoverDelay || car.Body.Velocity.LengthSquared() > 0.25f) continue;
-            if (InView(pos)) continue;
+            if (car.KnockedTime < recoverDelay || car.Body.Velocity.LengthSquared() > 0.25f)
+            {
+                // One that never comes to rest (wedged, rocking against a wall) is cleared all the same.
+                if (clearInSightTime > 0f && car.KnockedTime > 2f * clearInSightTime) Clear(car);
+                continue;
+            }
+            if (InView(pos))
+            {
+                if (clearInSightTime > 0f && car.KnockedTime > clearInSightTime) Clear(car);
+                continue;
+            }
             if (!PutBack(car)) Despawn(car);
+        }
+    }
+
+    /// <summary>Takes a car out of the traffic at once (no lane, no collisions) and lets it blink out.</summary>
+    private void Clear(TrafficCar car)
+    {
+        LeaveLane(car);
+        _knocked.Remove(car);
+        car.State = TrafficCarState.Clearing;
+        car.ClearingTime = 0f;
+        car.Speed = 0f;
+        car.Wait = TrafficWait.None;
+        car.Body.Velocity = Vector3.Zero;
+        car.Body.IsKinematic = true;
+        SetSolid(car, false);
+    }
+
+    private void TendClearing(float dt)
+    {
+        for (int i = _active.Count - 1; i >= 0; i--)
+        {
+            var car = _active[i];
+            if (car.State != TrafficCarState.Clearing) continue;
+            car.ClearingTime += dt;
+            if (car.ClearingTime >= clearFadeTime) { Despawn(car); continue; }
+            // Blinking faster as it goes.
+            float rate = 6f + 10f * car.ClearingTime / MathF.Max(1e-3f, clearFadeTime);
+            SetVisible(car, ((int)(car.ClearingTime * rate) & 1) == 0);
         }
     }
 
@@ -334,7 +380,14 @@ public sealed partial class TrafficManager : Component
             float d = FlatDistance(pos, _centre);
             if (d > despawnRadius) { Despawn(car); continue; }
             bool seen = InView(pos);
-            if (seen) continue;
+            if (seen)
+            {
+                bool blocked = car.Wait is TrafficWait.Player or TrafficWait.Wreck;
+                if ((clearInSightTime > 0f && blocked && car.StoppedTime > clearInSightTime)
+                    || (clearInSightTime > 0f && stuckRecycleTime > 0f && car.StoppedTime > stuckRecycleTime))
+                    Clear(car);
+                continue;
+            }
             if (d > spawnRadius
                 || (giveUpTime > 0f && car.Wait == TrafficWait.Player && car.StoppedTime > giveUpTime)
                 || (stuckRecycleTime > 0f && car.StoppedTime > stuckRecycleTime))
@@ -478,6 +531,7 @@ public sealed partial class TrafficManager : Component
             _knocked.Remove(car);
             car.Body.IsKinematic = true;
         }
+        if (car.State == TrafficCarState.Clearing) SetSolid(car, true);
         car.State = TrafficCarState.Parked;
         car.Speed = 0f;
         car.Wait = TrafficWait.None;
@@ -497,6 +551,12 @@ public sealed partial class TrafficManager : Component
         if (car.Lane != null && car.Lane.Index < _laneCars.Length) _laneCars[car.Lane.Index].Remove(car);
         car.Lane = null;
         car.ClearRoute();
+    }
+
+    private static void SetSolid(TrafficCar car, bool solid)
+    {
+        var colliders = car.Colliders;
+        for (int i = 0; i < colliders.Length; i++) colliders[i].Enabled = solid;
     }
 
     private static void SetVisible(TrafficCar car, bool visible)
@@ -554,11 +614,13 @@ public sealed partial class TrafficManager : Component
             var box = root.AddComponent<BoxCollider>();
             box.Size = carSize;
             box.Center = new Vector3(0f, carSize.Y * 0.5f + 0.15f, 0f);
+            _colliderScratch.Add(box);
         }
         else
         {
             foreach (var c in _colliderScratch) c.GameObject.Tag = TrafficTag;
         }
+        var colliders = _colliderScratch.ToArray();
         _colliderScratch.Clear();
 
         var car = root.AddComponent<TrafficCar>();
@@ -572,6 +634,7 @@ public sealed partial class TrafficManager : Component
         _rendererScratch.Clear();
         root.GetComponentsInChildren(_rendererScratch, includeInactive: true);
         car.Renderers = [.. _rendererScratch];
+        car.Colliders = colliders;
         _rendererScratch.Clear();
         car.State = TrafficCarState.Parked;
         body.Teleport(car.ParkPosition, Quaternion.Identity);

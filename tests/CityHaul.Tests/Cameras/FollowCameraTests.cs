@@ -55,6 +55,46 @@ public class FollowCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_shake_on_the_follow_camera_is_seen_then_it_rests_where_it_follows_from()
+    {
+        var car = Car();
+        _cam.SetTarget(car.Transform);
+        _w.Seconds(3);
+        var rest = _cam.Transform.Position;
+        var aim = _cam.Transform.Rotation;
+        // The shake on the camera's own object, as the final tour has it; the follow camera runs after it.
+        var shake = _cam.GameObject.AddComponent<CityHaul.Game.Gameplay.City.CameraShake>(s => { s.random = new Random(3); });
+        shake.shakeDuration = 0.5f;
+
+        float most = 0f;
+        for (int i = 0; i < 20; i++)
+        {
+            _w.Rt.Step(DrivingWorld.FrameTime);
+            float d = Vector3.Distance(rest, _cam.Transform.Position);
+            Assert.True(d <= 0.7f + 1e-3f, $"{d:0.000} m off");
+            most = MathF.Max(most, d);
+        }
+        Assert.True(most > 0.2f, $"the camera moved at most {most:0.000} m during the shake");
+        Assert.True(Quaternion.Dot(aim, _cam.Transform.Rotation) > 0.9999f, "the shake moves the camera, not its aim");
+
+        // Paused, a running shake keeps jittering where the camera stands.
+        _w.Rt.Time.TimeScale = 0f;
+        var before = _cam.Transform.Position;
+        _w.Rt.Step(DrivingWorld.FrameTime);
+        _w.Rt.Step(DrivingWorld.FrameTime);
+        Assert.NotEqual(before, _cam.Transform.Position);
+        _w.Rt.Time.TimeScale = 1f;
+
+        _w.Seconds(1);
+        Assert.True(Vector3.Distance(rest, _cam.Transform.Position) < 1e-3f);
+        Assert.Equal(Vector3.Zero, _cam.ShakeOffset);
+        shake.shakeDuration = 0.5f;
+        shake.Enabled = false;
+        _w.Rt.Step(DrivingWorld.FrameTime);
+        Assert.Equal(Vector3.Zero, _cam.ShakeOffset);
+    }
+
+    [Fact]
     public void A_wall_behind_the_target_pulls_the_camera_in_front_of_it()
     {
         const float wallZ = 3.5f;

@@ -17,7 +17,7 @@ namespace CityHaul.Tests.City;
 public sealed class CityMapDigestTests(CityFixture city) : IClassFixture<CityFixture>
 {
     /// <summary>The digest of the default city; change it only together with a change meant to move the map.</summary>
-    private const string DefaultCity = "B40CB33F8E866332F9CA1F10B214BD219B0E31CA2B647F7AA3007C5D5EFE38D0";
+    private const string DefaultCity = "5617362A5D6D8BBD36333F17747FFE33A5CC25ACEEEC71D20A0D5E4344F60DF3";
 
     [Fact]
     public void The_default_city_is_built_exactly_as_before()

@@ -98,7 +98,7 @@ public sealed class CityMapTests(CityFixture city) : IClassFixture<CityFixture>
         string[] names =
         [
             "PlayerStart", "FireStation", "FireTruckBay", "Garage", "GarageInside", "ParkingLot", "BusStopA", "BusStopB",
-            "GasStation", "ParkCafe", "ParkGate", "BurningBuilding", "DeliveryDepot",
+            "GasStation", "GasStationLane", "ParkCafe", "ParkGate", "BurningBuilding", "DeliveryDepot",
         ];
         foreach (var n in names) Assert.True(Map.Landmarks.TryGet(n, out _), n);
         Assert.True(Map.Landmarks.ParkingBays.Count >= 8);
@@ -108,6 +108,13 @@ public sealed class CityMapTests(CityFixture city) : IClassFixture<CityFixture>
             Assert.True(Map.Landmarks.Objects.ContainsKey(n), n);
         Assert.Equal("GarageDoor", Map.Landmarks.GarageDoor.Name);
         Assert.Equal("Garage", Map.Landmarks.GarageDoor.Transform.Parent!.GameObject.Name);
+
+        // The gas station's drive-through lane is on its forecourt, and the park's gate comes before the cafe in one lane.
+        Assert.Equal("GasStation", Map.LotAt(Map.Landmarks.GasStationLane.Position));
+        var gate = Map.Landmarks.ParkGate;
+        var cafe = Map.Landmarks.ParkCafe;
+        Assert.Equal(gate.Position.Z, cafe.Position.Z);
+        Assert.True(Vector3.Dot(cafe.Position - gate.Position, gate.Forward) > 10f, "the cafe lies ahead of the gate");
 
         // The burning building's parking zone is right in front of it.
         var shell = Map.Landmarks.BurningBuildingShell;

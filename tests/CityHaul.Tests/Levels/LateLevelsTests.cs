@@ -9,6 +9,7 @@ using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.City.Levels;
 using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Scenes;
+using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Vehicles;
 using CityHaul.Tests.Game;
@@ -220,6 +221,28 @@ public sealed class LateLevelsTests : IDisposable
         _rt.StepFrames(5, Dt);
         Assert.True(cafe.ActiveSelf);
         Assert.Equal("Deliver to the park cafe", ObjectiveBoard.Current!.label!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "city_day")]
+    [InlineData(3, "city_night")]
+    [InlineData(4, "city_overcast")]
+    public void The_minimap_takes_the_colours_of_the_levels_sky(int level, string sky)
+    {
+        Load(level);
+        var parts = CityScene.Last!;
+        Assert.Equal(sky, _rt!.Render.Sky.Name);
+        var expected = parts.Skies.MinimapPaletteFor(_rt.Render.Sky);
+        var map = parts.Map.MinimapMap;
+        Assert.Equal(expected.Ground, map.GroundColor);
+        Assert.Equal(expected.Road, map.RoadColor);
+        Assert.Equal(expected.ShapeTint, map.ShapeTint);
+        if (level != 0) Assert.NotEqual(CitySkies.DayPalette, expected);
+
+        // Dusk set later by any means is followed within the frame.
+        Gm.changeSkybox(parts.Skies.Dusk);
+        _rt.StepFrames(1, Dt);
+        Assert.Equal(parts.Skies.MinimapPaletteFor(parts.Skies.Dusk).Ground, map.GroundColor);
     }
 
     [Fact]

@@ -89,14 +89,44 @@ public sealed class LevelBotTests : IDisposable
         Assert.Equal(startOnItsRoof, v != first);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drive_ends_when_the_level_says_the_place_was_reached_however_far_the_middle_still_is(bool stop)
+    {
+        Start(0, autoplay: false);
+        var target = CityScene.Last!.Map.Landmarks.Checkpoints[3].Position;
+        bool reached = false;
+        var plan = new LevelPlan { Index = 0, Objective = "test drive" }
+            .DriveTo(target, 4f, stop, reached: () => reached)
+            .WaitUntil(() => false, "nothing");
+        var bot = _rt.CreateObject("Bot").AddComponent<LevelBot>(b => b.PlanOverride = plan);
+        var v = () => GameManager.Instance!.playerVehicle!;
+
+        // Under way, then the level's word comes while the target is still far off.
+        Assert.True(RunUntil(() => v().SpeedKmh > 15f, Minute) >= 0);
+        Assert.Equal(0, bot.StepIndex);
+        reached = true;
+        int frames = RunUntil(() => bot.StepIndex == 1, 20 * 60);
+        Assert.True(frames >= 0, "the step never ended");
+        var p = v().Transform.Position;
+        Assert.True(new Vector2(p.X - target.X, p.Z - target.Z).Length() > 20f);
+        // A stop step ends at rest; a drive through ends at once.
+        if (stop) Assert.True(MathF.Abs(v().ForwardSpeed) < 0.6f && frames > 5);
+        else Assert.True(frames <= 1 && v().SpeedKmh > 10f);
+    }
+
     [Fact]
     public void The_autoplay_flag_reaches_the_game_options()
     {
-        var parsed = CityHaul.Desktop.Host.CommandLine.Parse(["--headless", "--scene", "2", "--level", "3", "--autoplay"]);
+        var parsed = CityHaul.Desktop.Host.CommandLine.Parse(["--headless", "--scene", "2", "--level", "3", "--autoplay", "--respawn-at", "12"]);
         Assert.True(parsed.Ok, parsed.Error);
         var game = parsed.Options!.ToGameOptions();
         Assert.True(game.Autoplay && game.Headless);
         Assert.Equal(3, game.Level);
+        Assert.Equal(12f, game.RespawnAt);
+        Assert.Null(CityHaul.Desktop.Host.CommandLine.Parse(["--autoplay"]).Options!.ToGameOptions().RespawnAt);
+        Assert.Equal("--respawn-at: S must be 0..600, got 601", CityHaul.Desktop.Host.CommandLine.Parse(["--respawn-at", "601"]).Error);
     }
 
     private static LevelTimer TimerOf(int level) =>

@@ -189,6 +189,29 @@ public class MinimapTests
         Assert.Equal(0, rig.Ui.DrawList.Count);
     }
 
+    [Fact]
+    public void A_palette_recolours_the_ground_and_roads_and_tints_the_areas_but_not_the_markers()
+    {
+        var rig = new Rig();
+        rig.City();
+        rig.Map.AddMarker(rig.Car.Position + new Vector3(10, 0, 0), Color.Red);
+        var area = new Color(0.5f, 0.45f, 0.4f);
+        rig.Frame();
+        var day = rig.Triangles().ToArray();
+        Assert.Contains(day, v => v.Color == area);
+
+        var night = new MinimapPalette(new Color(0.05f, 0.06f, 0.11f, 0.92f), new Color(0.4f, 0.45f, 0.58f), new Color(0.5f, 0.5f, 0.5f));
+        rig.Map.Map.ApplyPalette(night);
+        rig.Frame();
+        var dark = rig.Triangles().ToArray();
+        Assert.Equal(day.Length, dark.Length);
+        Assert.Contains(dark, v => v.Color == night.Ground);
+        Assert.Contains(dark, v => v.Color == night.Road);
+        Assert.DoesNotContain(dark, v => v.Color == area);
+        Assert.Contains(dark, v => v.Color == new Color(0.25f, 0.225f, 0.2f));
+        Assert.Contains(dark, v => v.Color == Color.Red);
+    }
+
     [Theory]
     [InlineData(MinimapCorner.TopRight, 1920f - 35f - 300f, 35f)]
     [InlineData(MinimapCorner.TopLeft, 35f, 35f)]

@@ -167,6 +167,110 @@ public class TrafficPoolTests
         Assert.True(car.Speed > 1f);
     }
 
+    private static List<T> Parts<T>(TrafficCar car) where T : class
+    {
+        var list = new List<T>();
+        car.GameObject.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+
+    /// <summary>A camera at <paramref name="from"/> looking at <paramref name="at"/>.</summary>
+    private static void LookAt(TrafficRig rig, Vector3 from, Vector3 at)
+    {
+        var cam = rig.Rt.CreateObject("camera");
+        cam.Transform.Position = from;
+        cam.Transform.Rotation = Transform.LookRotation(at - from, Vector3.UnitY);
+        cam.AddComponent<Camera>(c => c.FieldOfView = 60f);
+    }
+
+    [Theory]
+    [InlineData(12f)]
+    [InlineData(0f)] // never: the car stands in sight for good
+    public void A_car_held_up_by_the_player_in_sight_is_cleared_out_of_the_way_after_a_while(float clearAfter)
+    {
+        var road = LaneGraph.FromRoadGrid([0f], [], -50f, 50f, -200f, 200f, TrafficRig.LaneOffset, 8f, 13.9f);
+        var parked = new Vector3(TrafficRig.LaneOffset, 0.75f, -60f);
+        using var rig = new TrafficRig(road, parked, t =>
+        {
+            t.density = 1;
+            t.spawnRadius = 500f;
+            t.despawnRadius = 600f;
+            t.seed = 3;
+            t.clearInSightTime = clearAfter;
+        });
+        // Looking down the northbound lane the car comes up, from just behind the player.
+        LookAt(rig, parked + new Vector3(0, 4f, -6f), parked + new Vector3(0, 0, 40f));
+        rig.Frames(1);
+        var car = rig.Traffic.ActiveCars.Single();
+        int life = car.Life;
+        int frame = 0;
+        for (; frame < TrafficRig.Seconds(300) && !(car.Wait == TrafficWait.Player && car.Speed < 0.05f && car.Transform.Position.Z > parked.Z); frame++)
+            rig.Rt.Step(TrafficRig.Dt);
+        Assert.True(car.Wait == TrafficWait.Player, "the car never queued behind the player");
+        Assert.True(rig.Traffic.InView(car.Transform.Position));
+
+        rig.Frames(TrafficRig.Seconds(10));
+        Assert.Equal(TrafficCarState.Driving, car.State);
+        Assert.All(Parts<CityHaul.Engine.Physics.Collider>(car), c => Assert.True(c.Enabled));
+
+        var seenStates = new HashSet<TrafficCarState>();
+        bool blinked = false;
+        for (int i = 0; i < TrafficRig.Seconds(6); i++)
+        {
+            rig.Rt.Step(TrafficRig.Dt);
+            seenStates.Add(car.State);
+            if (car.State == TrafficCarState.Clearing)
+            {
+                // Out of the traffic and passing through everything while it goes.
+                Assert.Null(car.Lane);
+                Assert.All(Parts<CityHaul.Engine.Physics.Collider>(car), c => Assert.False(c.Enabled));
+                blinked |= Parts<MeshRenderer>(car).All(r => !r.Enabled);
+            }
+            if (car.State != TrafficCarState.Driving && car.State != TrafficCarState.Clearing) break;
+        }
+        if (clearAfter > 0f)
+        {
+            Assert.Contains(TrafficCarState.Clearing, seenStates);
+            Assert.True(blinked, "it should blink out");
+            Assert.True(car.State == TrafficCarState.Parked || car.Life > life, $"still {car.State}");
+        }
+        else
+        {
+            Assert.Equal([TrafficCarState.Driving], seenStates);
+            Assert.Equal(TrafficWait.Player, car.Wait);
+        }
+    }
+
+    [Fact]
+    public void A_knocked_car_lying_in_sight_is_cleared_after_a_while_and_solid_again_when_it_comes_back()
+    {
+        var road = LaneGraph.FromRoadGrid([0f], [], -50f, 50f, -200f, 200f, TrafficRig.LaneOffset, 8f, 13.9f);
+        var aside = new Vector3(30f, 0.76f, 0f);
+        using var rig = new TrafficRig(road, aside, t => { t.density = 1; t.seed = 2; t.spawnRadius = 500f; t.despawnRadius = 600f; }, dynamicPlayer: true);
+        rig.Frames(10);
+        var car = rig.Traffic.ActiveCars.Single();
+        for (int i = 0; i < TrafficRig.Seconds(60) && !(car.Lane!.Turn == LaneTurn.Road && car.Speed > 8f && MathF.Abs(car.Transform.Position.Z) < 120f); i++)
+            rig.Rt.Step(TrafficRig.Dt);
+        var body = rig.Player.GetComponent<CityHaul.Engine.Physics.Rigidbody>()!;
+        body.Teleport(car.Transform.Position + car.Transform.Forward * (car.Speed * 0.25f) + car.Transform.Right * 4f + new Vector3(0, 0.76f, 0), Quaternion.Identity);
+        body.Velocity = -car.Transform.Right * 14f;
+        rig.Frames(30);
+        Assert.Equal(TrafficCarState.Knocked, car.State);
+        body.Teleport(aside, Quaternion.Identity);
+        rig.Frames(TrafficRig.Seconds(2));
+        var lying = car.Transform.Position;
+        LookAt(rig, lying + new Vector3(0, 5f, 15f), lying);
+
+        // In sight it is not put back, however long it has lain; then it is cleared away.
+        rig.Frames(TrafficRig.Seconds(8));
+        Assert.Equal(TrafficCarState.Knocked, car.State);
+        rig.Frames(TrafficRig.Seconds(5));
+        Assert.NotEqual(TrafficCarState.Knocked, car.State);
+        rig.Frames(TrafficRig.Seconds(2));
+        Assert.True(car.State is TrafficCarState.Parked or TrafficCarState.Driving, $"still {car.State}");
+        Assert.All(Parts<CityHaul.Engine.Physics.Collider>(car), c => Assert.True(c.Enabled));
+    }
+
     [Fact]
     public void Steady_traffic_frames_allocate_nothing_even_while_cars_are_recycled()
     {

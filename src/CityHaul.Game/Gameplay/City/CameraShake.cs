@@ -1,9 +1,14 @@
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Packages.Cameras;
 
 namespace CityHaul.Game.Gameplay.City;
 
-/// <summary>Jitters an object (a camera, say) around its rest point while the shake time runs down.</summary>
+/// <summary>
+/// Jitters an object (a camera, say) around its rest point while the shake time runs down. On a following camera,
+/// which places itself every frame after the updates, the jitter goes through its <see cref="FollowCamera.ShakeOffset"/>
+/// so the shake is seen; elsewhere it moves the object's local position.
+/// </summary>
 public sealed class CameraShake : Component
 {
     public Transform? camTransform;
@@ -15,22 +20,33 @@ public sealed class CameraShake : Component
     /// <summary>Random source; seeded in tests.</summary>
     public Random random = new();
 
+    private FollowCamera? _follow;
+
     protected override void Awake() => camTransform ??= base.Transform;
 
-    protected override void OnEnable() => originalPos = camTransform!.LocalPosition;
+    protected override void OnEnable()
+    {
+        _follow = camTransform!.GameObject.GetComponent<FollowCamera>();
+        originalPos = camTransform.LocalPosition;
+    }
+
+    protected override void OnDisable()
+    {
+        if (_follow != null) _follow.ShakeOffset = Vector3.Zero;
+    }
 
     protected override void Update()
     {
+        var offset = Vector3.Zero;
         if (shakeDuration > 0f)
         {
-            camTransform!.LocalPosition = originalPos + InsideUnitSphere() * shakeAmount;
+            offset = InsideUnitSphere() * shakeAmount;
             shakeDuration -= Time.DeltaTime * decreaseFactor;
         }
-        else
-        {
-            shakeDuration = 0f;
-            camTransform!.LocalPosition = originalPos;
-        }
+        else shakeDuration = 0f;
+
+        if (_follow != null && _follow.IsActiveAndEnabled) _follow.ShakeOffset = offset;
+        else camTransform!.LocalPosition = originalPos + offset;
     }
 
     public Vector3 RestPoint => originalPos;

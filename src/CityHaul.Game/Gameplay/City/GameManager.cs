@@ -74,6 +74,18 @@ public sealed class GameManager : Component, IPlayerVehicleHost
     List<GameObject> IPlayerVehicleHost.truckList => truckList;
     Minimap? IPlayerVehicleHost.miniMap => miniMap;
 
+    /// <summary>
+    /// Raised after a respawn put a new vehicle in place of the old (<see cref="Player"/> and the other fields
+    /// already point at the new one). Level content that bound itself to the vehicle moves across here.
+    /// </summary>
+    public event Action<GameObject?, GameObject>? PlayerReplaced;
+
+    // What this controller put on the player vehicle, carried over to a respawned one.
+    private float? _drag;
+    private readonly List<(ParticleEffect effect, Vector3 position, Quaternion rotation)> _riding = [];
+    private bool _leavingEnabled = true;
+    private bool _leavingKinematic;
+
     protected override void Awake()
     {
         Instance = this;
@@ -108,6 +120,8 @@ public sealed class GameManager : Component, IPlayerVehicleHost
             Player = truckList[vehicle];
             activity7 = false;
         }
+        // R must bring back the vehicle the player chose, not the catalogue's first.
+        GetComponent<VPK_Demo>()?.SelectVehicle(vehicle);
         Activities[level].SetActive(true);
         playerVehicle = Player.GetComponent<VehicleController>();
         playerVehicle_rigidbody = Player.GetComponent<Rigidbody>();
@@ -183,6 +197,43 @@ public sealed class GameManager : Component, IPlayerVehicleHost
 
     public void DragVpk(float val)
     {
+        _drag = val;
         if (playerVehicle_rigidbody != null) playerVehicle_rigidbody.LinearDrag = val;
+    }
+
+    void IPlayerVehicleHost.PlayerLeaving(GameObject old)
+    {
+        // The weather rides on the vehicle; destroying the vehicle would take it along.
+        _riding.Clear();
+        foreach (var effect in (ReadOnlySpan<ParticleEffect?>)[rainParticle, leaves_particles])
+        {
+            if (effect == null || effect.Transform.Parent != old.Transform) continue;
+            _riding.Add((effect, effect.Transform.LocalPosition, effect.Transform.LocalRotation));
+            effect.Transform.SetParent(null, worldPositionStays: true);
+        }
+        var controller = old.GetComponent<VehicleController>();
+        _leavingEnabled = controller == null || controller.Enabled;
+        _leavingKinematic = old.GetComponent<Rigidbody>()?.IsKinematic ?? false;
+    }
+
+    void IPlayerVehicleHost.PlayerReplaced(GameObject? old, GameObject fresh)
+    {
+        foreach (var (effect, position, rotation) in _riding)
+        {
+            effect.Transform.SetParent(fresh.Transform, worldPositionStays: false);
+            effect.Transform.LocalPosition = position;
+            effect.Transform.LocalRotation = rotation;
+        }
+        _riding.Clear();
+        if (_drag is { } drag && playerVehicle_rigidbody != null) playerVehicle_rigidbody.LinearDrag = drag;
+        // Control taken away (a cutscene, a hold at a marker) stays taken away until the level gives it back.
+        if (old != null)
+        {
+            if (playerVehicle != null) playerVehicle.Enabled = _leavingEnabled;
+            if (playerVehicle_rigidbody != null) playerVehicle_rigidbody.IsKinematic = _leavingKinematic;
+        }
+        if (vpk_camera != null && (vpk_camera.target == null || (old != null && vpk_camera.target == old.Transform)))
+            vpk_camera.SetTarget(fresh.Transform);
+        PlayerReplaced?.Invoke(old, fresh);
     }
 }

@@ -26,9 +26,26 @@ public sealed class VPK_Demo : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.R)) return;
-        if (GameManager.Instance != null) Spawn();
-        else if (OffRoadHost != null) OffRoad_Spawn();
+        if (Input.GetKeyDown(Key.R)) Respawn();
+    }
+
+    /// <summary>
+    /// What R does: a fresh vehicle in place of the one in play, in the city or off-road; false when there is none.
+    /// Before a level hands the vehicle over, or while the game is paused, nothing happens: there is nothing to put
+    /// right, and a spawn there would drop a vehicle at the camera or the origin.
+    /// </summary>
+    public bool Respawn()
+    {
+        if (Runtime.Pause.IsPaused) return false;
+        if (GameManager.Instance is { } gm)
+        {
+            if (gm.Player is not { ActiveInHierarchy: true }) return false;
+            Spawn();
+            return true;
+        }
+        if (OffRoadHost?.Player is not { ActiveInHierarchy: true }) return false;
+        OffRoad_Spawn();
+        return true;
     }
 
     public void SelectVehicle(int index) => selectedVehicleIndex = index;
@@ -84,22 +101,26 @@ public sealed class VPK_Demo : Component
     public void Spawn()
     {
         var gm = GameManager.Instance!;
+        var old = gm.Player;
+        if (old != null) ((IPlayerVehicleHost)gm).PlayerLeaving(old);
         var (p, r) = SpawnPlace();
         var template = gm.activity7 ? catalogue.fireTruck : catalogue.vehicles[selectedVehicleIndex];
         var controller = Kit.Spawn(template, p, r, registerAsPlayer: true, controllable: true, engineRunning: true);
-        Rehost(gm, controller);
+        Rehost(gm, controller, old);
     }
 
     public void OffRoad_Spawn()
     {
         var host = OffRoadHost!;
+        var old = host.Player;
+        if (old != null) host.PlayerLeaving(old);
         var (p, r) = SpawnPlace();
         var template = catalogue.vehicles[PrefManager.instance!.SelectVehiclePref];
         var controller = Kit.Spawn(template, p, r, registerAsPlayer: true, controllable: true, engineRunning: true);
-        Rehost(host, controller);
+        Rehost(host, controller, old);
     }
 
-    private static void Rehost(IPlayerVehicleHost host, VehicleController controller)
+    private static void Rehost(IPlayerVehicleHost host, VehicleController controller, GameObject? old)
     {
         var go = controller.GameObject;
         host.Player = go;
@@ -108,6 +129,7 @@ public sealed class VPK_Demo : Component
         host.truckList[PrefManager.instance!.SelectVehiclePref] = go;
         var map = host.miniMap?.GetComponent<Minimap>();
         if (map != null) map.Target = go.Transform;
+        host.PlayerReplaced(old, go);
     }
 }
 
@@ -119,4 +141,16 @@ public interface IPlayerVehicleHost
     Rigidbody? playerVehicle_rigidbody { get; set; }
     List<GameObject> truckList { get; }
     Minimap? miniMap { get; }
+
+    /// <summary>
+    /// Called just before <paramref name="old"/> is destroyed for a respawn, while its children and components are
+    /// still whole: take back what must outlive it.
+    /// </summary>
+    void PlayerLeaving(GameObject old) { }
+
+    /// <summary>
+    /// Called once the new vehicle is the player's (fields above already point at it): move onto it whatever the
+    /// level had bound to <paramref name="old"/>.
+    /// </summary>
+    void PlayerReplaced(GameObject? old, GameObject fresh) { }
 }

@@ -37,6 +37,11 @@ public sealed class LevelKit
 
     private Minimap? Minimap => Gm.miniMap;
 
+    private readonly HashSet<GameObject> _reached = [];
+
+    /// <summary>Whether the player has driven into <paramref name="checkpoint"/> (made by <see cref="Checkpoint"/>).</summary>
+    public bool Reached(GameObject checkpoint) => _reached.Contains(checkpoint);
+
     /// <summary>
     /// A checkpoint at <paramref name="position"/>: inactive until switched on; while active it shows a beacon and a
     /// minimap marker, and when the player drives in it runs <paramref name="reached"/> once and switches itself off.
@@ -55,6 +60,7 @@ public sealed class LevelKit
         {
             if (!go.ActiveSelf) return;
             go.SetActive(false);
+            _reached.Add(go);
             reached();
         });
         return go;

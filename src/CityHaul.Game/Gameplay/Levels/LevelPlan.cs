@@ -13,9 +13,11 @@ public sealed class LevelPlan
     public required string Objective { get; init; }
     public List<BotStep> Steps { get; } = [];
 
-    public LevelPlan DriveTo(Vector3 target, float radius = 4f, bool stop = false)
+    /// <param name="reached">The level's own word that the place was reached (a checkpoint fired): a long vehicle
+    /// whose nose is in the zone is there, however far its middle still is.</param>
+    public LevelPlan DriveTo(Vector3 target, float radius = 4f, bool stop = false, Func<bool>? reached = null)
     {
-        Steps.Add(new DriveTo(target, radius, stop));
+        Steps.Add(new DriveTo(target, radius, stop, reached));
         return this;
     }
 
@@ -40,8 +42,11 @@ public sealed class LevelPlan
 
 public abstract record BotStep;
 
-/// <summary>Drive along the roads to <paramref name="Target"/>; with <paramref name="Stop"/>, come to rest within the radius.</summary>
-public sealed record DriveTo(Vector3 Target, float Radius, bool Stop) : BotStep;
+/// <summary>
+/// Drive along the roads to <paramref name="Target"/>; with <paramref name="Stop"/>, come to rest within the radius.
+/// <paramref name="Reached"/>, when given, also ends the step (at rest, with <paramref name="Stop"/>).
+/// </summary>
+public sealed record DriveTo(Vector3 Target, float Radius, bool Stop, Func<bool>? Reached = null) : BotStep;
 
 /// <summary>Hold still (brake) until the level says so (a passenger boarding, a cutscene ending).</summary>
 public sealed record WaitFor(Func<bool> Done, string What) : BotStep;

@@ -90,6 +90,8 @@ public sealed class CityLandmarks
     public Landmark BusStopB => _points["BusStopB"];
     /// <summary>The lane between the pump islands, under the canopy.</summary>
     public Landmark GasStation => _points["GasStation"];
+    /// <summary>The gas station's drive-through lane in front of the pumps.</summary>
+    public Landmark GasStationLane => _points["GasStationLane"];
     /// <summary>Kerb lane beside the park café.</summary>
     public Landmark ParkCafe => _points["ParkCafe"];
     /// <summary>Kerb lane in front of the park's main gate.</summary>

@@ -283,7 +283,8 @@ internal sealed partial class CityBuild
     private void ParkingLotBlock(AreaRect b)
     {
         var f = new Frame(b, Side.West);
-        const float aisle0 = 25f, aisle1 = 31f, bayDepth = 5.4f, bayWidth = 2.7f;
+        // The aisle is wide enough for a bus or a heavy truck to swing in from the kerb lane.
+        const float aisle0 = 23f, aisle1 = 33f, bayDepth = 5.4f, bayWidth = 2.7f;
         var lot = f.Rect(aisle0 - bayDepth - 0.6f, aisle1 + bayDepth + 0.6f, Walk, 40f);
         var drive = f.Rect(aisle0, aisle1, 0, Walk);
         Slab(b, [lot, drive], YardPaving, WalkStrips(b));
@@ -391,6 +392,8 @@ internal sealed partial class CityBuild
                 GlowPool(new Vector3(p.X, 0, p.Z), 4.5f);
             }
         _landmarks.Add(new Landmark("GasStation", f.P(32f, 16f), f.FacingAlong));
+        // The forecourt lane between the walk and the pumps, from the way in to the way out: room for a long vehicle.
+        _landmarks.Add(new Landmark("GasStationLane", f.P(32f, 7.6f), f.FacingAlong));
 
         // Shop behind the forecourt.
         var shopLook = new BuildingLook
@@ -594,11 +597,12 @@ internal sealed partial class CityBuild
         for (float tx = c.X + Park.FirstTable.X; tx < c.X + Park.TablesEndX; tx += Park.TableStep)
             for (float tz = c.Y + Park.FirstTable.Y; tz < inner.MaxZ - Park.TablesEdgeGap; tz += Park.TableStep)
                 CafeTable(new Vector3(tx, Curb, tz), Park.Umbrellas[tableNo++ % Park.Umbrellas.Length]);
-        _landmarks.Add(new Landmark("ParkCafe", new Vector3(c.X + Park.CafeStopX, 0, b.MaxZ + Half - Lane), Landmark.HeadingOf(-Vector3.UnitX)));
+        // In the eastbound lane: a driver stopped at the gate has the cafe ahead, not behind.
+        _landmarks.Add(new Landmark("ParkCafe", new Vector3(c.X + Park.CafeStopX, 0, b.MaxZ + Half + Lane), Landmark.HeadingOf(Vector3.UnitX)));
 
         // Gate arch at the south entrance, hedges along the park edge with gaps at the four paths.
         ParkGate(new Vector3(c.X, Curb, inner.MaxZ - Park.GateInset));
-        _landmarks.Add(new Landmark("ParkGate", new Vector3(c.X, 0, b.MaxZ + Half - Lane), Landmark.HeadingOf(-Vector3.UnitX)));
+        _landmarks.Add(new Landmark("ParkGate", new Vector3(c.X, 0, b.MaxZ + Half + Lane), Landmark.HeadingOf(Vector3.UnitX)));
         ParkHedges(inner, c, Park.HedgeGap, terrace);
 
         // Benches and park lamps along the cross paths.

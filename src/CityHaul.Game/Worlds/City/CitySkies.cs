@@ -1,5 +1,7 @@
 using System.Numerics;
+using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
+using CityHaul.Packages.Minimap;
 
 namespace CityHaul.Game.Worlds.City;
 
@@ -37,6 +39,19 @@ public sealed class CitySkies
         Ambient = new(0.56f, 0.58f, 0.62f),
         FogColor = new(0.74f, 0.76f, 0.78f),
     };
+
+    /// <summary>The minimap's colours under <paramref name="sky"/>: the day's map, warmer at dusk, dark and blue at night, grey in cloud.</summary>
+    public MinimapPalette MinimapPaletteFor(SkyMaterial sky)
+    {
+        // By name: levels make their own copies of the skies.
+        if (sky.Name == Dusk.Name) return new(new(0.24f, 0.19f, 0.21f, 0.92f), new(0.88f, 0.74f, 0.64f), new(0.96f, 0.80f, 0.72f));
+        if (sky.Name == Night.Name) return new(new(0.05f, 0.06f, 0.11f, 0.92f), new(0.40f, 0.45f, 0.58f), new(0.42f, 0.47f, 0.64f));
+        if (sky.Name == Overcast.Name) return new(new(0.22f, 0.23f, 0.24f, 0.92f), new(0.70f, 0.71f, 0.73f), new(0.80f, 0.82f, 0.84f));
+        return DayPalette;
+    }
+
+    /// <summary>The minimap's own colours, as it is drawn by day.</summary>
+    public static readonly MinimapPalette DayPalette = new(new(0.20f, 0.24f, 0.22f, 0.92f), new(0.78f, 0.80f, 0.84f), Color.White);
 
     /// <summary>The way sunlight travels under <paramref name="sky"/> (low and warm at dusk, moonlight at night).</summary>
     public Vector3 SunDirectionFor(SkyMaterial sky)

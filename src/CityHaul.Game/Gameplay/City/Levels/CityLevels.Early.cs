@@ -35,9 +35,10 @@ public static partial class CityLevels
         // Built backwards so every checkpoint knows the one it switches on.
         Action reached = () => { bay.SetActive(true); check.SetActive(true); };
         GameObject first = bay;
+        var lesson = new GameObject[3];
         for (int i = 2; i >= 0; i--)
         {
-            first = kit.Checkpoint("Checkpoint" + (i + 1), marks[i].Position, RoadCheckpointSize, reached);
+            first = lesson[i] = kit.Checkpoint("Checkpoint" + (i + 1), marks[i].Position, RoadCheckpointSize, reached);
             var activate = first;
             reached = () => activate.SetActive(true);
         }
@@ -48,7 +49,11 @@ public static partial class CityLevels
             timer.GameObject.SetActive(true);
         });
 
-        for (int i = 0; i < 3; i++) plan.DriveTo(marks[i].Position, 4f);
+        for (int i = 0; i < 3; i++)
+        {
+            var cp = lesson[i];
+            plan.DriveTo(marks[i].Position, 4f, reached: () => kit.Reached(cp));
+        }
         plan.DriveTo(bayMark.Position, 2f, stop: true);
         return plan;
     }
@@ -89,9 +94,9 @@ public static partial class CityLevels
         });
 
         return new LevelPlan { Index = kit.Index, Objective = "Pick up the passenger at the bus stop" }
-            .DriveTo(l.BusStopA.Position, 3f, stop: true)
+            .DriveTo(l.BusStopA.Position, 3f, stop: true, reached: () => kit.Reached(pickUp))
             .WaitUntil(() => boarded, "passenger boarding")
-            .DriveTo(l.BusStopB.Position, 4f);
+            .DriveTo(l.BusStopB.Position, 4f, reached: () => kit.Reached(dropOff));
     }
 
     /// <summary>Timed delivery: through the parking lot's barrier to the drop point inside.</summary>
@@ -119,9 +124,10 @@ public static partial class CityLevels
         // The boom must be fully up before driving on.
         var gateAnimator = gate.GetComponent<Animator>();
         return new LevelPlan { Index = kit.Index, Objective = "Deliver the parcel inside the parking lot" }
-            .DriveTo(approach, 2f, stop: true)
+            // Not to a stop: a long vehicle must already be swinging in when it gets there.
+            .DriveTo(approach, 2f, reached: () => kit.Reached(atGate))
             .WaitUntil(() => gateAnimator == null || (gateAnimator.GetBool(OpenBarrieronEnter.animName) && !gateAnimator.IsMoving(OpenBarrieronEnter.animName)), "barrier")
-            .DriveTo(l.ParkingLot.Position + l.ParkingLot.Forward * 4f, 3f);
+            .DriveTo(l.ParkingLot.Position + l.ParkingLot.Forward * 4f, 3f, reached: () => kit.Reached(drop));
     }
 
     /// <summary>A point on the road in front of a barrier gate, within reach of its trigger volume.</summary>
@@ -169,9 +175,9 @@ public static partial class CityLevels
         });
 
         return new LevelPlan { Index = kit.Index, Objective = "Drive back to the garage" }
-            .DriveTo(l.Garage.Position, 3f, stop: true)
+            .DriveTo(l.Garage.Position, 3f, stop: true, reached: () => kit.Reached(apron))
             .WaitUntil(() => doorOpen, "garage door")
-            .DriveTo(l.GarageInside.Position, 3f, stop: true);
+            .DriveTo(l.GarageInside.Position, 3f, stop: true, reached: () => kit.Reached(inside));
     }
 
     /// <summary>Rain run: four checkpoints round the inner ring against the clock, on a slippery road.</summary>
@@ -192,9 +198,10 @@ public static partial class CityLevels
 
         Action reached = complete;
         GameObject first = null!;
+        var rain = new GameObject[points.Length];
         for (int k = points.Length - 1; k >= 0; k--)
         {
-            first = kit.Checkpoint("RainCheckpoint" + (k + 1), points[k], RoadCheckpointSize, reached);
+            first = rain[k] = kit.Checkpoint("RainCheckpoint" + (k + 1), points[k], RoadCheckpointSize, reached);
             var activate = first;
             reached = () => activate.SetActive(true);
         }
@@ -208,7 +215,11 @@ public static partial class CityLevels
             timer.GameObject.SetActive(true);
         });
 
-        foreach (var p in points) plan.DriveTo(p, 4f);
+        for (int k = 0; k < points.Length; k++)
+        {
+            var cp = rain[k];
+            plan.DriveTo(points[k], 4f, reached: () => kit.Reached(cp));
+        }
         return plan;
     }
 }

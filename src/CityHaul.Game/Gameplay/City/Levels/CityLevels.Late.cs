@@ -29,7 +29,8 @@ public static partial class CityLevels
 
         var loop = kit.Map.Landmarks.RouteLoop;
         var stops = new Vector3[4];
-        for (int i = 0; i < stops.Length; i++) stops[i] = loop[i * loop.Count / stops.Length];
+        // Two points past each corner: on the straight, where a long vehicle is out of its turn.
+        for (int i = 0; i < stops.Length; i++) stops[i] = loop[(i * loop.Count / stops.Length + 2) % loop.Count];
         var checkpoints = Chain(kit, "ChasePoint", stops, 8f, complete);
 
         // The fly-over: the cutscene camera sweeps down onto the start over a few seconds.
@@ -70,7 +71,7 @@ public static partial class CityLevels
 
         var plan = new LevelPlan { Index = kit.Index, Objective = "Chase through the checkpoints" };
         plan.WaitUntil(() => cutsceneOver, "the opening fly-over");
-        foreach (var p in stops) plan.DriveTo(p);
+        DriveThrough(plan, kit, stops, checkpoints);
         return plan;
     }
 
@@ -95,10 +96,16 @@ public static partial class CityLevels
             timer.GameObject.SetActive(true);
             var cannon = gm.Player?.GetComponent<WaterCannon>();
             if (cannon != null) cannon.Hit += fire.Douse;
+            // A respawned fire truck brings its own cannon.
+            gm.PlayerReplaced += (_, fresh) =>
+            {
+                var next = fresh.GetComponent<WaterCannon>();
+                if (next != null) next.Hit += fire.Douse;
+            };
         });
 
         var plan = new LevelPlan { Index = kit.Index, Objective = "Put out the fire at the burning building" };
-        plan.DriveTo(zone.Position, 3f, stop: true);
+        plan.DriveTo(zone.Position, 3f, stop: true, reached: () => kit.Reached(arrive));
         plan.SprayAt(fire.Transform, () => fire.IsOut);
         return plan;
     }
@@ -126,20 +133,26 @@ public static partial class CityLevels
             gm.LeavesParticlesPlay();
             gate.SetActive(true);
             timer.GameObject.SetActive(true);
-            if (gm.playerVehicle != null)
-                gm.playerVehicle.HornSounded += () =>
-                {
-                    if (!hornWanted) return;
-                    hornWanted = false;
-                    cafe.SetActive(true);
-                    kit.ShowObjective("Deliver to the park cafe");
-                };
+            Action opened = () =>
+            {
+                if (!hornWanted) return;
+                hornWanted = false;
+                cafe.SetActive(true);
+                kit.ShowObjective("Deliver to the park cafe");
+            };
+            if (gm.playerVehicle != null) gm.playerVehicle.HornSounded += opened;
+            // The gate listens to whichever vehicle the player drives, also after a respawn.
+            gm.PlayerReplaced += (_, fresh) =>
+            {
+                var next = fresh.GetComponent<VehicleController>();
+                if (next != null) next.HornSounded += opened;
+            };
         });
 
         var plan = new LevelPlan { Index = kit.Index, Objective = "Deliver to the park cafe" };
-        plan.DriveTo(marks.ParkGate.Position, 3f, stop: true);
+        plan.DriveTo(marks.ParkGate.Position, 3f, stop: true, reached: () => kit.Reached(gate));
         plan.Horn();
-        plan.DriveTo(marks.ParkCafe.Position);
+        plan.DriveTo(marks.ParkCafe.Position, reached: () => kit.Reached(cafe));
         return plan;
     }
 
@@ -166,7 +179,7 @@ public static partial class CityLevels
         });
 
         var plan = new LevelPlan { Index = kit.Index, Objective = "Beat the rush hour to three checkpoints" };
-        foreach (var p in stops) plan.DriveTo(p);
+        DriveThrough(plan, kit, stops, checkpoints);
         return plan;
     }
 
@@ -180,7 +193,7 @@ public static partial class CityLevels
         var complete = kit.Complete(timer);
         var marks = kit.Map.Landmarks;
         // All on open roads or forecourts: the depot sits behind a barrier that only the delivery level lifts.
-        Vector3[] stops = [marks.GasStation.Position, marks.BusStopB.Position, marks.BusStopA.Position, marks.ParkCafe.Position];
+        Vector3[] stops = [marks.GasStationLane.Position, marks.BusStopB.Position, marks.BusStopA.Position, marks.ParkCafe.Position];
 
         // The shake is only on for its jolt, so the follow camera is left alone the rest of the time.
         var shake = gm.vpk.Camera.AddComponent<CameraShake>(s => s.Enabled = false);
@@ -204,8 +217,18 @@ public static partial class CityLevels
         });
 
         var plan = new LevelPlan { Index = kit.Index, Objective = "Make the final tour of four stops" };
-        foreach (var p in stops) plan.DriveTo(p);
+        DriveThrough(plan, kit, stops, checkpoints);
         return plan;
+    }
+
+    /// <summary>The plan's drives through a chain of checkpoints, each done when its checkpoint fires.</summary>
+    private static void DriveThrough(LevelPlan plan, LevelKit kit, Vector3[] stops, GameObject[] checkpoints)
+    {
+        for (int i = 0; i < stops.Length; i++)
+        {
+            var cp = checkpoints[i];
+            plan.DriveTo(stops[i], reached: () => kit.Reached(cp));
+        }
     }
 
     /// <summary>Checkpoints that switch on one after another; the last runs <paramref name="done"/>.</summary>
