@@ -14,6 +14,13 @@ if (args.Length > 0 && args[0] == "city")
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
     return CityBench.Run(seconds);
 }
+if (args.Length > 0 && args[0] == "store-fuzz")
+{
+    int mutations = args.Length > 1 ? int.Parse(args[1]) : 100_000;
+    int seed = args.Length > 2 ? int.Parse(args[2]) : 1;
+    int workers = args.Length > 3 ? int.Parse(args[3]) : Math.Max(1, Environment.ProcessorCount / 4);
+    return StoreFuzzBench.Run(mutations, seed, workers);
+}
 BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
 return 0;
 

@@ -36,6 +36,7 @@ public static class CommandLine
         Index("--level", "N", () => CityScene.LevelCount, "city levels", "store city level index N (0-based) as the chosen level before starting", (o, n) => o.Level = n),
         Index("--vehicle", "V", () => VehicleCatalogue.Default.vehicles.Count, "vehicles", "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
+        Int("--monkey", "SEED", 0, int.MaxValue, "drive every scene with seeded random input; stop on the first exception (exit 1) or stuck state (exit 4), naming the seed and frame", (o, n) => o.MonkeySeed = n),
         Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
@@ -106,7 +107,8 @@ public static class CommandLine
             sb.AppendLine("With --headless the game runs until --frames frames have passed or it quits by itself;");
             sb.AppendLine($"without --frames a headless run stops after {HeadlessLoop.SafetyCapFrames} frames (10 minutes of game time).");
             sb.AppendLine();
-            sb.AppendLine("Exit codes: 0 normal quit (or the code the game set), 1 crash, 2 bad command line, 3 no window.");
+            sb.AppendLine("Exit codes: 0 normal quit (or the code the game set), 1 crash, 2 bad command line, 3 no window;");
+            sb.AppendLine("with --monkey, 1 an exception and 4 a stuck state.");
             return sb.ToString();
         }
     }

@@ -39,6 +39,9 @@ public sealed class HostOptions
     /// <summary>The level bot plays the city level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Seed of the monkey: seeded random input across every scene until a fault or the frame count.</summary>
+    public int? MonkeySeed { get; set; }
+
     /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
     public int? RespawnAt { get; set; }
 
@@ -53,6 +56,7 @@ public sealed class HostOptions
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,
+        MonkeySeed = MonkeySeed,
         RespawnAt = RespawnAt,
     };
 }

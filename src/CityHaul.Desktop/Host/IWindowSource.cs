@@ -20,6 +20,9 @@ internal interface IWindowSource
     /// <summary>Paces the frames; 0 or less lets vsync set the pace.</summary>
     void ApplyFrameRate(int target);
 
+    /// <summary>Asks the window for a new size in window units.</summary>
+    void Resize(int width, int height);
+
     /// <summary>Copies this frame's devices into <paramref name="input"/>; with <paramref name="focused"/> false only the mouse position.</summary>
     void ReadInput(InputState input, bool focused);
 }

@@ -14,5 +14,7 @@ internal sealed class RaylibWindowSource : IWindowSource
 
     public void ApplyFrameRate(int target) => Raylib.SetTargetFPS(target > 0 ? target : 0);
 
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     public void ReadInput(InputState input, bool focused) => RaylibInput.Read(input, Window.PixelScale(), focused);
 }

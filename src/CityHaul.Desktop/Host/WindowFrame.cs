@@ -10,6 +10,7 @@ namespace CityHaul.Desktop.Host;
 internal sealed class WindowFrame(Runtime runtime, IWindowSource window)
 {
     private int _appliedFrameRate = int.MinValue;
+    private bool _windowFocused = true; // the application starts focused
 
     /// <summary>Real seconds the last stepped frame took.</summary>
     public float LastFrameTime { get; private set; }
@@ -30,6 +31,7 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window)
             _appliedFrameRate = app.TargetFrameRate;
             window.ApplyFrameRate(_appliedFrameRate);
         }
+        if (app.TryTakeWindowSizeRequest(out int askedWidth, out int askedHeight)) window.Resize(askedWidth, askedHeight);
         bool focused = window.Focused;
         Width = Math.Max(window.RenderWidth, 1);
         Height = Math.Max(window.RenderHeight, 1);
@@ -37,8 +39,10 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window)
         app.ScreenHeight = Height;
 
         input.BeginFrame();
-        if (focused != app.HasFocus)
+        // On a change of the real window's focus only, so a bot's simulated focus loss lasts as long as it says.
+        if (focused != _windowFocused)
         {
+            _windowFocused = focused;
             // After BeginFrame, so keys held at the moment focus went read as released this frame.
             if (!focused) input.ReleaseAll();
             app.SetFocus(focused);

@@ -58,6 +58,35 @@ public sealed class ApplicationServices
     /// <summary>The host takes the requests after drawing a frame.</summary>
     public bool TryTakeScreenshotRequest(out string path) => _screenshotRequests.TryDequeue(out path!);
 
+    private (int Width, int Height)? _windowSizeRequest;
+
+    /// <summary>
+    /// Asks for a window of this size (bots, the monkey). A windowed host resizes its window before the next
+    /// frame and the new size arrives through <see cref="ScreenWidth"/> and <see cref="ScreenHeight"/> as usual;
+    /// without a window the size is taken at once.
+    /// </summary>
+    public void RequestWindowSize(int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (IsHeadless)
+        {
+            ScreenWidth = width;
+            ScreenHeight = height;
+            return;
+        }
+        _windowSizeRequest = (width, height);
+    }
+
+    /// <summary>The newest size asked for since the last call, for the windowed host.</summary>
+    public bool TryTakeWindowSizeRequest(out int width, out int height)
+    {
+        (width, height) = _windowSizeRequest ?? (0, 0);
+        bool asked = _windowSizeRequest is not null;
+        _windowSizeRequest = null;
+        return asked;
+    }
+
     public void Quit()
     {
         if (QuitRequested) return;

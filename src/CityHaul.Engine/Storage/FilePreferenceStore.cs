@@ -9,7 +9,9 @@ namespace CityHaul.Engine.Storage;
 /// the writer always saves the newest copy it has and skips any it was handed in between.
 /// Each save writes a temp file, fsyncs it, moves the previous file to <c>prefs.json.bak</c>
 /// and renames the temp file into place, so a crash at any point leaves a complete file or
-/// backup behind.
+/// backup behind. The previous file becomes the backup only when its bytes are exactly those last
+/// loaded as good or written by this store; anything else found there (a damaged file, something
+/// put there since, a folder) is kept aside instead, so a good backup is never replaced by a bad file.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
@@ -35,7 +37,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     private long _savedGeneration; // also read without the lock, through Volatile
 
     // Writer thread only.
-    private bool _mainFileIsGood;
+    private byte[]? _knownGood;  // the main file's bytes when they are a good save
+    private byte[]? _preserved;  // the main file's bytes when a copy is already kept aside
     private bool _failing;
     private readonly ArrayBufferWriter<byte> _buffer = new(16 * 1024);
 
@@ -48,7 +51,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         _backupPath = FilePath + ".bak";
         _tempPath = FilePath + ".tmp";
         _map = new PreferenceMap(loaded.Values);
-        _mainFileIsGood = loaded.MainFileIsGood;
+        _knownGood = loaded.KnownGood;
+        _preserved = loaded.Preserved;
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preferences writer" };
         _writer.Start();
     }
@@ -212,19 +216,44 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         _buffer.ResetWrittenCount();
         PreferenceFile.Write(entries, _buffer);
 
-        using (var temp = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
+        // Whatever is at the temp path is a leftover or in the way; CreateNew then refuses anything that
+        // appears there meanwhile (a pipe would block the open, a link would write elsewhere).
+        StoreFiles.Clear(_tempPath);
+        using (var temp = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1))
         {
             temp.Write(_buffer.WrittenSpan);
             temp.Flush(flushToDisk: true);
         }
 
-        // Only a file known to be complete may become the backup; otherwise keep the old backup.
         // Between the two renames the backup is the last complete save, after them both are.
-        if (_mainFileIsGood && File.Exists(FilePath))
-            File.Move(FilePath, _backupPath, overwrite: true);
+        MoveMainOutOfTheWay();
         File.Move(_tempPath, FilePath, overwrite: true);
-        _mainFileIsGood = true;
+        _knownGood = _buffer.WrittenSpan.ToArray();
+        _preserved = null;
         DirectorySync.Flush(_directory);
+    }
+
+    /// <summary>
+    /// The main file becomes the backup only when it is what this store knows to be good; otherwise
+    /// it is kept aside (unless a copy already is) and the backup is left alone.
+    /// </summary>
+    private void MoveMainOutOfTheWay()
+    {
+        var main = StoreFiles.Read(FilePath);
+        if (main.Kind == EntryKind.Missing) return;
+        if (main.Kind == EntryKind.File && main.Bytes is { } bytes)
+        {
+            if (_knownGood is not null && bytes.AsSpan().SequenceEqual(_knownGood))
+            {
+                if (Directory.Exists(_backupPath)) StoreFiles.Clear(_backupPath);
+                File.Move(FilePath, _backupPath, overwrite: true);
+                return;
+            }
+            if (_preserved is not null && bytes.AsSpan().SequenceEqual(_preserved)) return;
+        }
+        string result = StoreFiles.KeepAside(FilePath);
+        if (StoreFiles.Exists(FilePath)) throw new IOException($"{FileName} is in the way of the save and {result}");
+        Log.Warning($"Preferences file {FileName} was not the last save ({main.Problem ?? "changed on disk"}) and {result}");
     }
 
     private void TryDeleteTemp()

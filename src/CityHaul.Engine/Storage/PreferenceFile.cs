@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -26,7 +27,7 @@ internal static class PreferenceFile
     {
         AllowTrailingCommas = false,
         CommentHandling = JsonCommentHandling.Disallow,
-        MaxDepth = 8,
+        MaxDepth = 64,
     };
 
     private static readonly Comparison<KeyValuePair<string, PreferenceValue>> ByKey =
@@ -73,49 +74,135 @@ internal static class PreferenceFile
         }
     }
 
+    /// <summary>How a file read: <see cref="ParseStatus.Good"/> is exactly the format above.</summary>
+    public enum ParseStatus { Good, Salvaged, Bad }
+
     /// <summary>
-    /// Parses a whole file. Anything that is not exactly the format above (bad JSON, other
-    /// version, unknown kind, a kind holding the wrong JSON type, duplicate keys) rejects the
-    /// whole file: a partly understood file is more likely damaged than meant.
+    /// <see cref="ParseStatus.Bad"/>: not the format at all (bad JSON, not an object, no or another
+    /// version, no single "values" object); nothing in it is trusted. <see cref="ParseStatus.Salvaged"/>:
+    /// the frame is right but some values are not (a kind holding the wrong JSON type, an unknown kind, a
+    /// key given twice, an unknown member); those keys are dropped and listed in <c>Problems</c>, the rest
+    /// are kept, so one damaged value costs one setting rather than all progress.
     /// </summary>
-    public static bool TryParse(ReadOnlyMemory<byte> bytes,
-        out Dictionary<string, PreferenceValue> values, out string problem)
+    public readonly record struct ParseResult(
+        ParseStatus Status, Dictionary<string, PreferenceValue> Values, List<string> Problems);
+
+    public static ParseResult Parse(ReadOnlyMemory<byte> bytes)
     {
-        values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        var values = new Dictionary<string, PreferenceValue>(StringComparer.Ordinal);
+        var problems = new List<string>();
+        string? fatal;
         try
         {
             using var doc = JsonDocument.Parse(bytes, ReaderOptions);
-            problem = Read(doc.RootElement, values) ?? "";
+            fatal = Read(doc.RootElement, values, problems);
         }
         catch (JsonException e)
         {
-            problem = bytes.Length == 0 ? "the file is empty" : "not valid JSON: " + e.Message;
+            fatal = bytes.Length == 0 ? "the file is empty" : "not valid JSON: " + e.Message;
         }
-        if (problem.Length == 0) return true;
-        values.Clear();
-        return false;
+        catch (InvalidOperationException e)
+        {
+            // The reader checks UTF-8 only when a name or text is decoded.
+            fatal = "not valid text: " + e.Message;
+        }
+        if (fatal is not null)
+        {
+            values.Clear();
+            problems.Clear();
+            problems.Add(fatal);
+            return new(ParseStatus.Bad, values, problems);
+        }
+        return new(problems.Count == 0 ? ParseStatus.Good : ParseStatus.Salvaged, values, problems);
     }
 
-    private static string? Read(JsonElement root, Dictionary<string, PreferenceValue> values)
+    private static string? Read(JsonElement root, Dictionary<string, PreferenceValue> values, List<string> problems)
     {
         if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
-        if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out int v))
+        JsonElement? version = null, map = null;
+        foreach (var member in root.EnumerateObject())
+        {
+            switch (member.Name)
+            {
+                case "version":
+                    if (version is not null) return "\"version\" appears twice";
+                    version = member.Value;
+                    break;
+                case "values":
+                    if (map is not null) return "\"values\" appears twice";
+                    map = member.Value;
+                    break;
+                default:
+                    problems.Add($"an unknown member \"{member.Name}\" was ignored");
+                    break;
+            }
+        }
+        if (version is not { } ver || ver.ValueKind != JsonValueKind.Number || !ver.TryGetInt32(out int v))
             return "no version number";
         if (v != Version) return $"unknown version {v}";
-        if (!root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
-            return "no \"values\" object";
+        if (map is not { } entries || entries.ValueKind != JsonValueKind.Object) return "no \"values\" object";
 
-        foreach (var entry in map.EnumerateObject())
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        int unreadableNames = 0;
+        foreach (var entry in entries.EnumerateObject())
         {
-            if (!TryReadValue(entry.Value, out var value))
-                return $"the value of \"{entry.Name}\" is not a typed value";
-            if (!values.TryAdd(entry.Name, value))
-                return $"\"{entry.Name}\" appears twice";
+            if (TryGetName(entry, out string? name)) seen[name] = seen.GetValueOrDefault(name) + 1;
+            else unreadableNames++;
+        }
+        if (unreadableNames > 0)
+            problems.Add(unreadableNames == 1 ? "a key that is not valid text was dropped" : $"{unreadableNames} keys that are not valid text were dropped");
+
+        foreach (var entry in entries.EnumerateObject())
+        {
+            if (!TryGetName(entry, out string? name)) continue;
+            int count = seen[name];
+            if (count > 1)
+            {
+                // Which of the copies was meant cannot be told, so none is used; one line per key.
+                problems.Add($"\"{name}\" appears {count} times");
+                seen[name] = 0; // reported; skip its other copies
+            }
+            else if (count == 1 && TryReadValue(entry.Value, out var value))
+            {
+                values.Add(name, value);
+            }
+            else if (count == 1)
+            {
+                problems.Add($"the value of \"{name}\" is not a typed value");
+            }
         }
         return null;
     }
 
+    // The reader checks UTF-8 only when a name or text is decoded.
+    private static bool TryGetName(JsonProperty entry, [NotNullWhen(true)] out string? name)
+    {
+        try
+        {
+            name = entry.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = null;
+            return false;
+        }
+    }
+
     private static bool TryReadValue(JsonElement element, out PreferenceValue value)
+    {
+        try
+        {
+            return TryReadTypedValue(element, out value);
+        }
+        catch (InvalidOperationException)
+        {
+            value = default; // a kind or text that is not valid UTF-8
+            return false;
+        }
+    }
+
+    private static bool TryReadTypedValue(JsonElement element, out PreferenceValue value)
     {
         value = default;
         if (element.ValueKind != JsonValueKind.Object) return false;

@@ -20,6 +20,9 @@ public sealed record GameOptions
     /// <summary>The level bot plays each city level; a headless run quits with the result (0 won, 3 lost).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>Seed of the monkey that drives the game with random input; null for none.</summary>
+    public int? MonkeySeed { get; init; }
+
     /// <summary>With <see cref="Autoplay"/>: seconds into the level at which the bot presses R once.</summary>
     public float? RespawnAt { get; init; }
 

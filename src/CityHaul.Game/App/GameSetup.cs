@@ -38,6 +38,7 @@ public static class GameSetup
             });
             bot.IsPersistent = true;
         }
+        if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
         if (options.AdsDemoDirectory is { } folder)
         {
             var demo = runtime.CreateObject("AdsDemo");

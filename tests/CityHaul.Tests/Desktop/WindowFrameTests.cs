@@ -18,6 +18,8 @@ public sealed class WindowFrameTests : IDisposable
         public float FrameTime => 1f / 60f;
         public int AppliedFrameRate { get; private set; } = int.MinValue;
         public void ApplyFrameRate(int target) => AppliedFrameRate = target;
+        public (int, int)? Resized { get; private set; }
+        public void Resize(int width, int height) => Resized = (width, height);
 
         public void ReadInput(InputState input, bool focused)
         {
@@ -117,6 +119,18 @@ public sealed class WindowFrameTests : IDisposable
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void A_size_request_reaches_the_window_and_a_simulated_focus_loss_lasts_while_the_window_keeps_focus()
+    {
+        Frames(1);
+        _rt.Application.RequestWindowSize(800, 600);
+        _rt.Application.SetFocus(false); // a bot's focus loss
+        Frames(3);
+        Assert.Equal((800, 600), _window.Resized);
+        Assert.False(_rt.Application.HasFocus);
+        Assert.True(_rt.Pause.Holds(PauseReason.Focus));
     }
 
     [Fact]

@@ -281,24 +281,28 @@ public sealed class FilePreferenceStoreTests : IDisposable
         store.Flush();
         byte[] good = File.ReadAllBytes(_dir.File("prefs.json"));
 
-        // A folder where the temp file must go makes every save fail, like a full disk does.
-        Directory.CreateDirectory(_dir.File("prefs.json.tmp"));
+        // A file where the data folder was makes every save fail, like a full disk does.
+        string away = _dir.Path + ".away";
+        Directory.Move(_dir.Path, away);
+        File.WriteAllText(_dir.Path, "in the way");
         store.SetInt("n", 2);
         store.Flush();
         store.SetInt("n", 3);
         store.EndFrame();
         store.Flush();
 
-        Assert.Equal(good, File.ReadAllBytes(_dir.File("prefs.json")));
+        Assert.Equal(good, File.ReadAllBytes(Path.Combine(away, "prefs.json")));
         Assert.Equal(3, store.GetInt("n"));
         Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning);
         Assert.True(store.SavedGeneration < store.Generation);
 
-        Directory.Delete(_dir.File("prefs.json.tmp"));
+        File.Delete(_dir.Path);
+        Directory.Move(away, _dir.Path);
         store.Flush();
 
         Assert.Equal(store.Generation, store.SavedGeneration);
         Assert.Equal(3, ReadFileInt("prefs.json", "n"));
+        Assert.Equal(1, ReadFileInt("prefs.json.bak", "n"));
         Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning);
     }
 
