@@ -14,6 +14,11 @@ if (args.Length > 0 && args[0] == "city")
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
     return CityBench.Run(seconds);
 }
+if (args.Length > 0 && args[0] == "offroad")
+{
+    int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
+    return OffRoadBench.Run(seconds);
+}
 if (args.Length > 0 && args[0] == "store-fuzz")
 {
     int mutations = args.Length > 1 ? int.Parse(args[1]) : 100_000;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using CityHaul.Game.App;
 using CityHaul.Game.Scenes;
 using CityHaul.Packages.Vehicles;
 
@@ -31,11 +32,13 @@ public static class CommandLine
         Int("--scene", "N", 0, 3, "start in scene N (0..3, default 0)", (o, n) => o.Scene = n),
         Text("--data-dir", "DIR", "keep preferences, logs and screenshots in DIR", (o, s) => o.DataDirectory = s),
         Flag("--diagnostics", "show the frame-rate and memory overlays from the start", o => o.Diagnostics = true),
+        Text("--offroad-tour", "DIR", "picture each off-road level, its result and warning panels and the country into DIR, then quit", (o, s) => o.OffRoadTourDirectory = s),
         Text("--ads-demo", "DIR", "show each kind of ad in turn, save a screenshot of each into DIR, then quit", (o, s) => o.AdsDemoDirectory = s),
         Flag("--throttle", "hold the accelerator from the start (a hands-free drive, for trying the driving)", o => o.Throttle = true),
-        Index("--level", "N", () => CityScene.LevelCount, "city levels", "store city level index N (0-based) as the chosen level before starting", (o, n) => o.Level = n),
+        // Checked against the started scene's levels once the whole line is read (--scene may come later).
+        Int("--level", "N", int.MinValue, int.MaxValue, "store level index N (0-based) as the chosen level of the scene started (off-road for scene 3, else city)", (o, n) => o.Level = n),
         Index("--vehicle", "V", () => VehicleCatalogue.Default.vehicles.Count, "vehicles", "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
-        Flag("--autoplay", "let the level bot play the chosen city level; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
+        Flag("--autoplay", "let the level bot play the chosen level of the scene started; headless, exit 0 on a win and 3 on a loss", o => o.Autoplay = true),
         Int("--monkey", "SEED", 0, int.MaxValue, "drive every scene with seeded random input; stop on the first exception (exit 1) or stuck state (exit 4), naming the seed and frame", (o, n) => o.MonkeySeed = n),
         Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
@@ -86,6 +89,13 @@ public static class CommandLine
         }
 
         if (options.ShowHelp) return new(options, null);
+        if (options.Level is int level)
+        {
+            bool offRoad = options.Scene == SceneIndex.OffRoad;
+            int count = offRoad ? OffRoadScene.LevelCount : CityScene.LevelCount;
+            if (level < 0 || level >= count)
+                return Fail($"--level: N must be 0..{count - 1} (there are {count} {(offRoad ? "off-road" : "city")} levels), got {level}");
+        }
         if (options.Headless && options.ScreenshotPath is not null)
             return Fail("--screenshot needs a window and cannot be used with --headless");
         return new(options, null);

@@ -30,13 +30,16 @@ public sealed class HostOptions
     /// <summary>Folder for the scripted ads demo's screenshots; null when no demo runs.</summary>
     public string? AdsDemoDirectory { get; set; }
 
-    /// <summary>City level index to store as the selection before the first scene.</summary>
+    /// <summary>Folder for the scripted off-road tour's screenshots; null when no tour runs.</summary>
+    public string? OffRoadTourDirectory { get; set; }
+
+    /// <summary>Level index (of the mode of the scene started) to store as the selection before the first scene.</summary>
     public int? Level { get; set; }
 
     /// <summary>Vehicle index to store as the selection before the first scene.</summary>
     public int? Vehicle { get; set; }
 
-    /// <summary>The level bot plays the city level.</summary>
+    /// <summary>The level bot plays the chosen level.</summary>
     public bool Autoplay { get; set; }
 
     /// <summary>Seed of the monkey: seeded random input across every scene until a fault or the frame count.</summary>
@@ -53,6 +56,7 @@ public sealed class HostOptions
         Headless = Headless,
         Level = Level,
         AdsDemoDirectory = AdsDemoDirectory,
+        OffRoadTourDirectory = OffRoadTourDirectory,
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,

@@ -23,6 +23,12 @@ public static class RichText
 
     public static void Parse(string text, List<RichTextRun> into)
     {
+        // No tag can start: the text is one plain run, with nothing to build (a clock's label changes every second).
+        if (text.IndexOf('<') < 0)
+        {
+            if (text.Length > 0) into.Add(new RichTextRun(text));
+            return;
+        }
         var sb = new StringBuilder();
         var colors = new List<Color>();
         var sizes = new List<float>();

@@ -17,8 +17,11 @@ public sealed record GameOptions
     /// <summary>Holds the accelerator key down for the whole run.</summary>
     public bool Throttle { get; init; }
 
-    /// <summary>The level bot plays each city level; a headless run quits with the result (0 won, 3 lost).</summary>
+    /// <summary>The level bot plays each level; a headless run quits with the result (0 won, 3 lost).</summary>
     public bool Autoplay { get; init; }
+
+    /// <summary>Runs the scripted off-road tour, saving its screenshots into this folder.</summary>
+    public string? OffRoadTourDirectory { get; init; }
 
     /// <summary>Seed of the monkey that drives the game with random input; null for none.</summary>
     public int? MonkeySeed { get; init; }

@@ -38,6 +38,16 @@ public static class GameSetup
             });
             bot.IsPersistent = true;
         }
+        if (options.OffRoadTourDirectory is { } tourFolder)
+        {
+            var tour = runtime.CreateObject("OffRoadTour");
+            tour.AddComponent<OffRoadTour>(d =>
+            {
+                d.outputDirectory = tourFolder;
+                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            tour.IsPersistent = true;
+        }
         if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
         if (options.AdsDemoDirectory is { } folder)
         {
@@ -57,9 +67,15 @@ public static class GameSetup
         if (options.Level is null && options.Vehicle is null) return;
         var holder = runtime.CreateObject("CommandLineSelections");
         var prefs = holder.AddComponent<PrefManager>();
-        if (options.Level is int level)
+        // The level is one of the mode of the scene started: off-road for scene 3, the city's otherwise.
+        if (options.Level is int level && options.StartScene == SceneIndex.OffRoad)
         {
-            prefs.Select_LevelPref = level;
+            prefs.offRoad_selectedLevel = level;
+            prefs.SElectedMode = PrefKeys.ModeOffRoad;
+        }
+        else if (options.Level is int cityLevel)
+        {
+            prefs.Select_LevelPref = cityLevel;
             prefs.SElectedMode = PrefKeys.ModeCity;
         }
         if (options.Vehicle is int vehicle) prefs.SelectVehiclePref = vehicle;

@@ -3,19 +3,18 @@ using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Physics;
-using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.Levels;
-using CityHaul.Game.Scenes;
 using CityHaul.Packages.Traffic;
 using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Game.Autoplay;
 
 /// <summary>
-/// Plays the current city level through the player's own controls, following the level's plan: drives along
-/// the roads (shortest lane route, pure-pursuit steering), waits, sounds the horn, sprays the fire truck's
-/// cannon. Lives on a persistent object and picks up every city scene that starts.
+/// Plays the live level, city or off-road, through the player's own controls, following the level's plan:
+/// drives along the roads (shortest lane route where the scene gives one, else straight between the plan's
+/// points; pure-pursuit steering), waits, sounds the horn, sprays the fire truck's cannon, presses the engine
+/// button. Lives on a persistent object and picks up every level scene that starts.
 /// </summary>
 public sealed class LevelBot : Component
 {
@@ -64,7 +63,8 @@ public sealed class LevelBot : Component
     public bool PlanDone => _plan != null && StepIndex >= _plan.Steps.Count;
 
     private LevelPlan? _override;
-    private GameManager? _gm;
+    private ILevelController? _gm;
+    private LevelScreen? _screen;
     private LevelPlan? _plan;
     private LanePathfinder? _finder;
     private LaneGraph? _graph;
@@ -81,6 +81,7 @@ public sealed class LevelBot : Component
     private VehicleController? _vehicle;
     private Func<Collider, bool> _notSelf = null!;
     private bool _reported;
+    private bool _enginePressed;
     private bool _respawned;
     private string? _blocker;
     private float _reverseFor = ReverseSeconds;
@@ -94,13 +95,18 @@ public sealed class LevelBot : Component
 
     protected override void Update()
     {
-        var gm = GameManager.Instance;
-        var parts = CityScene.Last;
-        if (gm == null || parts == null || !gm.IsActiveAndEnabled) { _gm = null; return; }
-        if (gm != _gm) Begin(gm, parts);
+        var live = LiveLevel.Of(Runtime);
+        var gm = live.Controller;
+        if (gm == null || live.Screen == null || live.Plans.Count == 0 || gm is not Component { IsActiveAndEnabled: true }) { _gm = null; return; }
+        if (gm != _gm) Begin(gm, live);
         if (_reported) { Hold(); return; }
 
-        var ui = UiManager.instance;
+        var ui = _screen;
+        if (ui?.startEngineButton is { } engine && engine.GameObject.ActiveInHierarchy && engine.Interactable && !_enginePressed)
+        {
+            _enginePressed = true;
+            engine.Click();
+        }
         if (ui?.winPanel is { ActiveSelf: true }) { Finish(true); return; }
         if (ui?.failedPanel is { ActiveSelf: true }) { Finish(false); return; }
         _levelTime += Time.DeltaTime;
@@ -123,12 +129,13 @@ public sealed class LevelBot : Component
         if (done) NextStep();
     }
 
-    private void Begin(GameManager gm, CitySceneParts parts)
+    private void Begin(ILevelController gm, LiveLevel live)
     {
         _gm = gm;
-        int level = PrefManager.instance?.Select_LevelPref ?? 0;
-        _plan = PlanOverride ?? (level >= 0 && level < parts.Plans.Count ? parts.Plans[level] : null);
-        _graph = parts.Map.LaneGraph;
+        _screen = live.Screen;
+        _enginePressed = false;
+        _plan = PlanOverride ?? live.CurrentPlan;
+        _graph = live.Roads;
         _finder = _graph != null ? new LanePathfinder(_graph) : null;
         StepIndex = 0;
         Won = null;
@@ -177,7 +184,7 @@ public sealed class LevelBot : Component
 
     private void Hold()
     {
-        var v = GameManager.Instance?.playerVehicle;
+        var v = _gm?.playerVehicle;
         if (v != null && v.IsActiveAndEnabled)
         {
             v.AutoReverse = false;
@@ -280,6 +287,7 @@ public sealed class LevelBot : Component
         }
 
         float target = MathF.Min(CruiseSpeed, CurveSpeed());
+        if (d.MaxSpeed > 0f) target = MathF.Min(target, d.MaxSpeed);
         if (d.Stop)
         {
             float left = MathF.Max(0f, toTarget - d.Radius * 0.4f);
@@ -292,11 +300,18 @@ public sealed class LevelBot : Component
         float throttle = 0f, brake = 0f;
         if (v.IsReversing) throttle = 1f; // throttle takes it out of reverse
         else if (target <= 0.05f) brake = 1f;
-        else if (err > 0f) throttle = Math.Clamp(0.25f + err * 0.35f, 0f, 1f);
+        else if (err > 0f) throttle = Math.Clamp(0.25f + err * 0.35f, 0f, GentleThrottle(d, v, target)); // gently with a load aboard
         else if (err < -1f) brake = Math.Clamp(-err * 0.3f, 0f, 1f);
         v.SetBotInput(throttle, brake, steer, false);
         return false;
     }
+
+    /// <summary>
+    /// With a load aboard, half throttle on the level; full up a hill or when held far below the speed wanted
+    /// (mud), where half may not move the vehicle at all.
+    /// </summary>
+    private static float GentleThrottle(DriveTo d, VehicleController v, float target) =>
+        d.MaxSpeed <= 0f || v.Transform.Forward.Y > 0.06f || v.ForwardSpeed < 0.4f * target ? 1f : 0.55f;
 
     // Route following -----------------------------------------------------------------
 
@@ -385,6 +400,9 @@ public sealed class LevelBot : Component
         _blocker = other.Name;
         bool moving = other.Tag == TrafficManager.TrafficTag || hit.GameObject.Tag == TrafficManager.TrafficTag || (hit.Rigidbody is { } rb && !rb.IsKinematic);
         if (!moving) return float.MaxValue;
+        // A car that has stopped for us waits as long as we do: after a few seconds, go first.
+        var car = other.GetComponent<TrafficCar>();
+        if (car != null && car.Speed < 0.3f && car.StoppedTime > 3f) return float.MaxValue;
         return MathF.Max(0f, (hit.Distance - 2.5f) * 0.8f);
     }
 
@@ -401,7 +419,7 @@ public sealed class LevelBot : Component
     /// <summary>Puts the vehicle back the way R does; false when the spawner had nothing to do.</summary>
     private bool PressR(string why)
     {
-        var spawner = _gm?.GetComponent<VPK_Demo>();
+        var spawner = (_gm as Component)?.GetComponent<VPK_Demo>();
         if (spawner == null || !spawner.Respawn()) return false;
         Respawns++;
         Log.Info("Bot=> respawn " + why);

@@ -103,12 +103,13 @@ public sealed class CityScene : ISceneDefinition
             var activity = rt.CreateObject("Activity" + (i + 1), activities.Transform, active: false);
             activity.AddComponent<Activity>();
             gm.Activities.Add(activity);
-            var kit = new LevelKit(rt, map, gm, ui, i, activity);
+            var kit = new CityLevelKit(rt, map, gm, ui, i, activity);
             var plan = CityLevels.Build(kit);
             activity.GetComponent<Activity>()!.OnStartEvent.Bind(() => kit.ShowObjective(plan.Objective));
             plans.Add(plan);
         }
 
+        LiveLevel.Of(rt).SetPlans(gm, plans, map.LaneGraph);
         Last = new CitySceneParts(map, skies, gm, traffic, ui, plans);
     }
 }

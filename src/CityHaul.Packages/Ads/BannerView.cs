@@ -107,12 +107,15 @@ public sealed class BannerView
         _visibleSeconds += dt;
         if (_visibleSeconds + 1e-9 < _sdk.Settings.BannerImpressionDelay) return;
         _impressionCounted = true;
-        var value = _sdk.PaidValue(AdFormat.Banner);
-        _sdk.Raise(() =>
-        {
-            if (IsDestroyed) return;
-            ImpressionRecorded?.Invoke();
-            Paid?.Invoke(value);
-        });
+        RaiseImpression(_sdk.PaidValue(AdFormat.Banner));
     }
+
+    // Apart from Tick: a lambda capturing a local there would cost a closure on every frame's call,
+    // not only on the one that raises.
+    private void RaiseImpression(AdValue value) => _sdk.Raise(() =>
+    {
+        if (IsDestroyed) return;
+        ImpressionRecorded?.Invoke();
+        Paid?.Invoke(value);
+    });
 }

@@ -43,6 +43,7 @@ public sealed class CommandLineTests
     [InlineData("--level 10", "--level: N must be 0..9 (there are 10 city levels), got 10")]
     [InlineData("--level -1", "--level: N must be 0..9 (there are 10 city levels), got -1")]
     [InlineData("--level x", "--level: 'x' is not a whole number")]
+    [InlineData("--level 10 --scene 3", "--level: N must be 0..9 (there are 10 off-road levels), got 10")]
     [InlineData("--vehicle 5", "--vehicle: V must be 0..4 (there are 5 vehicles), got 5")]
     [InlineData("--vehicle=-5", "--vehicle: V must be 0..4 (there are 5 vehicles), got -5")]
     public void Bad_command_lines_fail_with_one_clear_message(string line, string expected)

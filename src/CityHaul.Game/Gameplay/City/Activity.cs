@@ -2,6 +2,7 @@ using System.Globalization;
 using CityHaul.Engine;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.Levels;
 
 namespace CityHaul.Game.Gameplay.City;
 
@@ -17,7 +18,8 @@ public sealed class Activity : Component
         int cityLevel = prefs.Select_LevelPref + 1;
         int offRoadLevel = prefs.offRoad_selectedLevel + 1;
         OnStartEvent.Invoke();
-        int mode = prefs.SElectedMode;
+        // The live scene's mode, not the stored one: a run started straight into a scene reports that scene's tags.
+        int mode = LiveLevel.Of(Runtime).Mode;
         if (mode == PrefKeys.ModeCity) FireManager.inst?.LevelStart(LevelTag.City(cityLevel));
         else if (mode == PrefKeys.ModeOffRoad) FireManager.inst?.LevelStart(LevelTag.OffRoad(offRoadLevel));
     }

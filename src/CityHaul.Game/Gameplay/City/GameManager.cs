@@ -6,6 +6,7 @@ using CityHaul.Engine.Physics;
 using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Timeline;
 using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Minimap;
 using CityHaul.Packages.Vehicles;
@@ -27,7 +28,7 @@ public sealed class Vpk
 /// The city scene's level controller: picks the player vehicle, starts the chosen level's activity, and is
 /// the toolbox the level content calls through scene events. It decides nothing about winning or losing.
 /// </summary>
-public sealed class GameManager : Component, IPlayerVehicleHost
+public sealed class GameManager : Component, ILevelController
 {
     public const int FireTruckLevel = 6;
 
@@ -89,6 +90,7 @@ public sealed class GameManager : Component, IPlayerVehicleHost
     protected override void Awake()
     {
         Instance = this;
+        LiveLevel.Of(Runtime).Publish(PrefKeys.ModeCity, this);
         Runtime.Pause.ReleaseSceneReasons();
         TurningOffVehicles();
     }
@@ -96,7 +98,14 @@ public sealed class GameManager : Component, IPlayerVehicleHost
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        LiveLevel.Of(Runtime).Withdraw(this);
     }
+
+    List<GameObject> ILevelController.Activities => Activities;
+    List<int> ILevelController.win_Cash => win_Cash;
+
+    /// <summary>The city spawn of the vehicle kit demo on this object.</summary>
+    public void Respawn() => GetComponent<VPK_Demo>()?.Spawn();
 
     protected override void Start()
     {

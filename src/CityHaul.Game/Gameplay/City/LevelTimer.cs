@@ -1,7 +1,6 @@
 using System.Globalization;
 using CityHaul.Engine;
-using CityHaul.Engine.UI;
-using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.Levels;
 
 namespace CityHaul.Game.Gameplay.City;
 
@@ -11,34 +10,49 @@ public sealed class LevelTimer : Component
     public float totalTime = 60f;
     public bool isFalse;
 
-    /// <summary>The off-road screen controller's label and failure, once that scene exists.</summary>
-    public static Func<Label?>? OffRoadTimerText;
-    public static Action? OffRoadLevelFailed;
-
     private float _shown = float.NaN;
 
     protected override void Update()
     {
+        var live = LiveLevel.Of(Runtime).Screen;
+        if (live?.HasResult == true) return;
         totalTime -= Time.DeltaTime;
-        int mode = Prefs.GetInt(PrefKeys.SelectedMode, 0);
+        // The live scene's screen, city or off-road: a run started straight into a scene fails on its own
+        // screen whatever the stored mode says.
+        var screen = live;
         if (totalTime <= 0f && !isFalse)
         {
             isFalse = true;
-            if (mode == PrefKeys.ModeCity) UiManager.instance?.LevelFailed();
-            else if (mode == PrefKeys.ModeOffRoad) OffRoadLevelFailed?.Invoke();
+            screen?.LevelFailed();
         }
         if (totalTime > 0f && !isFalse)
         {
-            var label = mode == PrefKeys.ModeCity ? UiManager.instance?.TimerText
-                : mode == PrefKeys.ModeOffRoad ? OffRoadTimerText?.Invoke() : null;
+            var label = screen?.TimerText;
             // The text only changes once a second; build it only then.
             float whole = MathF.Floor(totalTime);
             if (label != null && (whole != _shown || label.Text.Length == 0))
             {
                 _shown = whole;
-                label.Text = FormatTime(totalTime);
+                label.Text = Shown(totalTime);
             }
         }
+    }
+
+    // Every second the clock will show is made as it starts: counting down then costs nothing.
+    protected override void Start()
+    {
+        int top = Math.Min(Texts.Length - 1, (int)MathF.Floor(totalTime));
+        for (int s = 0; s <= top; s++) Texts[s] ??= FormatTime(s);
+    }
+
+    // The texts of whole seconds, made once each.
+    private static readonly string?[] Texts = new string?[100 * 60];
+
+    private static string Shown(float t)
+    {
+        int whole = (int)MathF.Floor(t);
+        if (whole < 0 || whole >= Texts.Length) return FormatTime(t);
+        return Texts[whole] ??= FormatTime(whole);
     }
 
     public static string FormatTime(float timeInSeconds)

@@ -1,11 +1,10 @@
-using System.Collections;
 using System.Globalization;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
-using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.Levels;
 
 namespace CityHaul.Game.Gameplay.City;
 
@@ -13,37 +12,31 @@ namespace CityHaul.Game.Gameplay.City;
 /// The city scene's screen controller: level number, timer label, and the win, failed, pause and loading
 /// panels. A city level ends here: <see cref="LevelComplete"/> pays and unlocks, <see cref="LevelFailed"/> stops.
 /// </summary>
-public sealed class UiManager : Component
+public sealed class UiManager : LevelScreen
 {
     public const string DoubleRewardPath = "DoubleReward";
     public const int OffRoadUnlockLevel = 5;
 
     public static UiManager? instance;
 
-    public GameObject? winPanel;
-    public GameObject? pausePanel;
-    public GameObject? failedPanel;
-    public GameObject? LoadingPanel;
-    public GameObject? vpkCanvasThings;
-    public Label? Wincash_text;
-    public Slider? LoadingBar;
-    public GameObject? Map;
-    public Image? on_off_EngineImage;
-    public Button? startEngineButton;
-    public Label? levelNumberText;
-    public Label? TimerText;
-    public int levelNumber;
 
     /// <summary>Picks the level after the last one; replaced in tests.</summary>
     public Func<int, int> RandomLevel = n => Random.Shared.Next(n);
 
     private static AdManager? Ads => AdManager.instance;
 
-    protected override void Awake() => instance = this;
+    public override int Mode => PrefKeys.ModeCity;
+
+    protected override void Awake()
+    {
+        instance = this;
+        base.Awake();
+    }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        base.OnDestroy();
     }
 
     protected override void Start()
@@ -76,7 +69,7 @@ public sealed class UiManager : Component
         if (map?.canvas != null) map.canvas.SetActive(on);
     }
 
-    public void LevelComplete()
+    public override void LevelComplete()
     {
         FireManager.inst?.LevelUp(LevelTagText);
         Ads?.ShowInterstitial(InterstitialAnswered);
@@ -101,7 +94,7 @@ public sealed class UiManager : Component
 
     private int LevelCash => GameManager.Instance!.win_Cash[SelectedLevel];
 
-    public void DoubleReward()
+    public override void DoubleReward()
     {
         var ads = Ads;
         if (ads == null)
@@ -125,7 +118,7 @@ public sealed class UiManager : Component
         if (Wincash_text != null) Wincash_text.Text = prefs.OwnedCashPref.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void Next()
+    public override void Next()
     {
         Ads?.HideCustBannar();
         var prefs = Prefs0;
@@ -136,21 +129,21 @@ public sealed class UiManager : Component
         StartRoutine(LoadContent(SceneIndex.City));
     }
 
-    public void Restart()
+    public override void Restart()
     {
         Ads?.HideCustBannar();
         Runtime.Pause.ReleaseSceneReasons();
         StartRoutine(LoadContent(SceneIndex.City));
     }
 
-    public void Home()
+    public override void Home()
     {
         Ads?.HideCustBannar();
         Runtime.Pause.ReleaseSceneReasons();
         StartRoutine(LoadContent(SceneIndex.Menu));
     }
 
-    public void PuaseButtonFunction()
+    public override void PuaseButtonFunction()
     {
         Ads?.ShowInterstitial(InterstitialAnswered);
         Ads?.ShowCustBannar();
@@ -159,7 +152,7 @@ public sealed class UiManager : Component
         Runtime.Pause.Hold(PauseReason.Player);
     }
 
-    public void Resume()
+    public override void Resume()
     {
         Runtime.Pause.Release(PauseReason.Player);
         pausePanel?.SetActive(false);
@@ -167,7 +160,7 @@ public sealed class UiManager : Component
         Ads?.HideCustBannar();
     }
 
-    public void LevelFailed()
+    public override void LevelFailed()
     {
         FireManager.inst?.LevelEnd(LevelTagText);
         Ads?.ShowInterstitial(InterstitialAnswered);
@@ -176,19 +169,5 @@ public sealed class UiManager : Component
         Map?.SetActive(false);
         failedPanel?.SetActive(true);
         Runtime.Pause.Hold(PauseReason.Result);
-    }
-
-    public void LoadingScene(int sceneId) => StartRoutine(LoadContent(sceneId));
-
-    public IEnumerator LoadContent(int id) =>
-        SceneLoader.LoadContent(Runtime, LoadingPanel, v => { if (LoadingBar != null) LoadingBar.Value = v; }, id);
-
-    public void ON_OFF_Engine(string on) => StartRoutine(EngineButton(on));
-
-    private IEnumerator EngineButton(string sprite)
-    {
-        if (on_off_EngineImage != null) on_off_EngineImage.Texture = sprite;
-        yield return new WaitForSeconds(0.5f);
-        startEngineButton?.GameObject.SetActive(false);
     }
 }

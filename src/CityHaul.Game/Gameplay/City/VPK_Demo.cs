@@ -4,6 +4,8 @@ using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Input;
 using CityHaul.Engine.Physics;
 using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.Levels;
+using CityHaul.Game.Gameplay.OffRoad;
 using CityHaul.Packages.Minimap;
 using CityHaul.Packages.Vehicles;
 
@@ -21,30 +23,23 @@ public sealed class VPK_Demo : Component
 
     public VehicleCatalogue catalogue = VehicleCatalogue.Default;
 
-    /// <summary>The off-road scene's controller, when that scene is running (it registers itself).</summary>
-    public static IPlayerVehicleHost? OffRoadHost;
-
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.R)) Respawn();
     }
 
     /// <summary>
-    /// What R does: a fresh vehicle in place of the one in play, in the city or off-road; false when there is none.
-    /// Before a level hands the vehicle over, or while the game is paused, nothing happens: there is nothing to put
-    /// right, and a spawn there would drop a vehicle at the camera or the origin.
+    /// What R does: a fresh vehicle in place of the one in play, in the live level's mode (city or off-road);
+    /// false when there is none. Before a level hands the vehicle over, or while the game is paused, nothing
+    /// happens: there is nothing to put right, and a spawn there would drop a vehicle at the camera or the origin.
     /// </summary>
     public bool Respawn()
     {
         if (Runtime.Pause.IsPaused) return false;
-        if (GameManager.Instance is { } gm)
-        {
-            if (gm.Player is not { ActiveInHierarchy: true }) return false;
-            Spawn();
-            return true;
-        }
-        if (OffRoadHost?.Player is not { ActiveInHierarchy: true }) return false;
-        OffRoad_Spawn();
+        var live = LiveLevel.Of(Runtime).Controller;
+        if (live?.Player is not { ActiveInHierarchy: true }) return false;
+        if (live is GameManager) Spawn();
+        else OffRoad_Spawn();
         return true;
     }
 
@@ -100,7 +95,7 @@ public sealed class VPK_Demo : Component
 
     public void Spawn()
     {
-        var gm = GameManager.Instance!;
+        var gm = LiveLevel.Of(Runtime).Controller as GameManager ?? GameManager.Instance!;
         var old = gm.Player;
         if (old != null) ((IPlayerVehicleHost)gm).PlayerLeaving(old);
         var (p, r) = SpawnPlace();
@@ -111,9 +106,9 @@ public sealed class VPK_Demo : Component
 
     public void OffRoad_Spawn()
     {
-        var host = OffRoadHost!;
+        var host = (TransportManager)LiveLevel.Of(Runtime).Controller!;
         var old = host.Player;
-        if (old != null) host.PlayerLeaving(old);
+        if (old != null) ((IPlayerVehicleHost)host).PlayerLeaving(old);
         var (p, r) = SpawnPlace();
         var template = catalogue.vehicles[PrefManager.instance!.SelectVehiclePref];
         var controller = Kit.Spawn(template, p, r, registerAsPlayer: true, controllable: true, engineRunning: true);

@@ -3,39 +3,36 @@ using CityHaul.Engine;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.Rendering;
 using CityHaul.Game.Gameplay.City;
-using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Minimap;
 
 namespace CityHaul.Game.Gameplay.Levels;
 
 /// <summary>
-/// Building blocks for the city levels, all made of the generic level objects: checkpoints (a trigger volume
-/// with a beacon and a minimap marker), timers, and the completion that ends a level once.
+/// Building blocks for either mode's levels, all made of the generic level objects: checkpoints (a trigger
+/// volume with a beacon and a minimap marker), timers, and the completion that ends a level once.
 /// </summary>
-public sealed class LevelKit
+public class LevelKit
 {
     public static readonly Color BeaconColor = new(1f, 0.75f, 0.15f, 0.45f);
     private static readonly Mesh BeaconMesh = MakeBeacon();
 
-    public LevelKit(Runtime runtime, CityMap map, GameManager gm, UiManager ui, int index, GameObject activity)
+    public LevelKit(Runtime runtime, ILevelController controller, LevelScreen screen, int index, GameObject activity)
     {
         Runtime = runtime;
-        Map = map;
-        Gm = gm;
-        Ui = ui;
+        Controller = controller;
+        Screen = screen;
         Index = index;
         Activity = activity;
     }
 
     public Runtime Runtime { get; }
-    public CityMap Map { get; }
-    public GameManager Gm { get; }
-    public UiManager Ui { get; }
+    public ILevelController Controller { get; }
+    public LevelScreen Screen { get; }
     public int Index { get; }
     /// <summary>The level's activity object; everything the level makes hangs under it.</summary>
     public GameObject Activity { get; }
 
-    private Minimap? Minimap => Gm.miniMap;
+    private Minimap? Minimap => Controller.miniMap;
 
     private readonly HashSet<GameObject> _reached = [];
 
@@ -75,21 +72,21 @@ public sealed class LevelKit
 
     /// <summary>
     /// Wins the level exactly once: the timer stops and the completion trigger is spent, then
-    /// <see cref="UiManager.LevelComplete"/>.
+    /// <see cref="LevelScreen.LevelComplete"/>. Nothing wins after the level has already ended.
     /// </summary>
     public Action Complete(LevelTimer? timer)
     {
         bool done = false;
         return () =>
         {
-            if (done) return;
+            if (done || Screen.ResultShown) return;
             done = true;
             if (timer != null) timer.GameObject.SetActive(false);
-            Ui.LevelComplete();
+            Screen.LevelComplete();
         };
     }
 
-    /// <summary>Shows the level's objective line on the city screen.</summary>
+    /// <summary>Shows the level's objective line on the level screen.</summary>
     public void ShowObjective(string text) => ObjectiveBoard.Show(Runtime, text);
 
     private static Mesh MakeBeacon()

@@ -4,7 +4,7 @@ using CityHaul.Engine;
 namespace CityHaul.Game.Gameplay.Levels;
 
 /// <summary>
-/// What a city level declares besides its objects: the objective line shown on screen, and the steps a
+/// What a level declares besides its objects: the objective line shown on screen, and the steps a
 /// driver takes to win it, which the level bot follows through the player's own inputs.
 /// </summary>
 public sealed class LevelPlan
@@ -13,11 +13,13 @@ public sealed class LevelPlan
     public required string Objective { get; init; }
     public List<BotStep> Steps { get; } = [];
 
+    /// <summary>Drive to <paramref name="target"/>.</summary>
     /// <param name="reached">The level's own word that the place was reached (a checkpoint fired): a long vehicle
     /// whose nose is in the zone is there, however far its middle still is.</param>
-    public LevelPlan DriveTo(Vector3 target, float radius = 4f, bool stop = false, Func<bool>? reached = null)
+    /// <param name="maxSpeed">Above 0 (m/s), caps the speed (a load aboard).</param>
+    public LevelPlan DriveTo(Vector3 target, float radius = 4f, bool stop = false, Func<bool>? reached = null, float maxSpeed = 0f)
     {
-        Steps.Add(new DriveTo(target, radius, stop, reached));
+        Steps.Add(new DriveTo(target, radius, stop, reached, maxSpeed));
         return this;
     }
 
@@ -44,9 +46,10 @@ public abstract record BotStep;
 
 /// <summary>
 /// Drive along the roads to <paramref name="Target"/>; with <paramref name="Stop"/>, come to rest within the radius.
-/// <paramref name="Reached"/>, when given, also ends the step (at rest, with <paramref name="Stop"/>).
+/// <paramref name="Reached"/>, when given, also ends the step (at rest, with <paramref name="Stop"/>); never faster
+/// than <paramref name="MaxSpeed"/> m/s when it is above 0.
 /// </summary>
-public sealed record DriveTo(Vector3 Target, float Radius, bool Stop, Func<bool>? Reached = null) : BotStep;
+public sealed record DriveTo(Vector3 Target, float Radius, bool Stop, Func<bool>? Reached = null, float MaxSpeed = 0f) : BotStep;
 
 /// <summary>Hold still (brake) until the level says so (a passenger boarding, a cutscene ending).</summary>
 public sealed record WaitFor(Func<bool> Done, string What) : BotStep;

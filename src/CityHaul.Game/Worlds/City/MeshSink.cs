@@ -17,27 +17,30 @@ internal sealed class MeshSink
     private readonly MeshBuilder[] _cells;
     private readonly List<Mesh> _done = [];
 
-    // Cells of the spatial grid: a chase camera sees a few of them, so culling drops most of the city.
-    private const float GridMin = -240f;
-    private const float GridSpan = 480f;
+    // Cells of the spatial grid: a chase camera sees a few of them, so culling drops most of the map.
+    private readonly float _gridMin;
+    private readonly float _gridSpan;
     private readonly int _gridCells;
     private readonly float _cellSize;
 
     /// <summary>
     /// With <paramref name="quadrants"/>, pieces go to one cell of a grid over the map by their x and z: 4 x 4,
-    /// or <paramref name="gridCells"/> a side for dense small detail that is culled by distance.
+    /// or <paramref name="gridCells"/> a side for dense small detail that is culled by distance. The grid covers
+    /// <paramref name="gridMin"/> to <paramref name="gridMin"/> + <paramref name="gridSpan"/> on both axes (the city's square by default).
     /// </summary>
-    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4)
+    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4, float gridMin = -240f, float gridSpan = 480f)
     {
+        _gridMin = gridMin;
+        _gridSpan = gridSpan;
         _name = name;
         _split = split;
         _gridCells = quadrants ? gridCells : 1;
-        _cellSize = GridSpan / _gridCells;
+        _cellSize = _gridSpan / _gridCells;
         _cells = new MeshBuilder[_gridCells * _gridCells];
         for (int i = 0; i < _cells.Length; i++) _cells[i] = new MeshBuilder();
     }
 
-    private int Cell(float v) => Math.Clamp((int)MathF.Floor((v - GridMin) / _cellSize), 0, _gridCells - 1);
+    private int Cell(float v) => Math.Clamp((int)MathF.Floor((v - _gridMin) / _cellSize), 0, _gridCells - 1);
 
     /// <summary>Where the next pieces go (their rough centre picks the cell).</summary>
     public Vector3 At { get; set; }

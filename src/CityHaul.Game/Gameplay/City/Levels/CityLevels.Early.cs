@@ -12,7 +12,7 @@ public static partial class CityLevels
     private const float RoadCheckpointSize = 9f;
 
     /// <summary>Driving lesson: three checkpoints in order, then stop in the marked spot.</summary>
-    private static partial LevelPlan Level1(LevelKit kit)
+    private static partial LevelPlan Level1(CityLevelKit kit)
     {
         var activity = kit.Activity.GetComponent<Activity>()!;
         HandOver(kit, activity);
@@ -59,7 +59,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Passenger pick-up: stop at one bus stop, wait while the passenger boards, drop off at the other.</summary>
-    private static partial LevelPlan Level2(LevelKit kit)
+    private static partial LevelPlan Level2(CityLevelKit kit)
     {
         var activity = kit.Activity.GetComponent<Activity>()!;
         HandOver(kit, activity);
@@ -100,7 +100,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Timed delivery: through the parking lot's barrier to the drop point inside.</summary>
-    private static partial LevelPlan Level3(LevelKit kit)
+    private static partial LevelPlan Level3(CityLevelKit kit)
     {
         var activity = kit.Activity.GetComponent<Activity>()!;
         HandOver(kit, activity);
@@ -141,7 +141,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Night drive: to the garage apron, wait for the door, drive in.</summary>
-    private static partial LevelPlan Level4(LevelKit kit)
+    private static partial LevelPlan Level4(CityLevelKit kit)
     {
         var activity = kit.Activity.GetComponent<Activity>()!;
         HandOver(kit, activity);
@@ -181,7 +181,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Rain run: four checkpoints round the inner ring against the clock, on a slippery road.</summary>
-    private static partial LevelPlan Level5(LevelKit kit)
+    private static partial LevelPlan Level5(CityLevelKit kit)
     {
         var activity = kit.Activity.GetComponent<Activity>()!;
         HandOver(kit, activity);

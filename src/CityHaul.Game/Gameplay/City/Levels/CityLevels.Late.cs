@@ -19,7 +19,7 @@ public static partial class CityLevels
     public const int RushHourDensity = 40;
 
     /// <summary>Level 6: a short fly-over, then a chase round four checkpoints of the inner loop.</summary>
-    private static partial LevelPlan Level6(LevelKit kit)
+    private static partial LevelPlan Level6(CityLevelKit kit)
     {
         var gm = kit.Gm;
         var activity = kit.Activity.GetComponent<Activity>()!;
@@ -76,7 +76,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Level 7: the fire truck answers the alarm and puts the burning building out.</summary>
-    private static partial LevelPlan Level7(LevelKit kit)
+    private static partial LevelPlan Level7(CityLevelKit kit)
     {
         var gm = kit.Gm;
         var activity = kit.Activity.GetComponent<Activity>()!;
@@ -111,7 +111,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Level 8: autumn in the park; a horn at the gate opens the way to the café.</summary>
-    private static partial LevelPlan Level8(LevelKit kit)
+    private static partial LevelPlan Level8(CityLevelKit kit)
     {
         var gm = kit.Gm;
         var activity = kit.Activity.GetComponent<Activity>()!;
@@ -157,7 +157,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Level 9: three close checkpoints through rush-hour traffic against a tight clock.</summary>
-    private static partial LevelPlan Level9(LevelKit kit)
+    private static partial LevelPlan Level9(CityLevelKit kit)
     {
         var activity = kit.Activity.GetComponent<Activity>()!;
         HandOver(kit, activity);
@@ -184,7 +184,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Level 10: a tour of four stops across town; the cargo shifts at the second one.</summary>
-    private static partial LevelPlan Level10(LevelKit kit)
+    private static partial LevelPlan Level10(CityLevelKit kit)
     {
         var gm = kit.Gm;
         var activity = kit.Activity.GetComponent<Activity>()!;
@@ -232,7 +232,7 @@ public static partial class CityLevels
     }
 
     /// <summary>Checkpoints that switch on one after another; the last runs <paramref name="done"/>.</summary>
-    private static GameObject[] Chain(LevelKit kit, string name, Vector3[] points, float size, Action done, Action<int>? onReached = null)
+    private static GameObject[] Chain(CityLevelKit kit, string name, Vector3[] points, float size, Action done, Action<int>? onReached = null)
     {
         var list = new GameObject[points.Length];
         for (int i = points.Length - 1; i >= 0; i--)
@@ -253,7 +253,7 @@ public static partial class CityLevels
     private static Vector3 FacadePoint(Worlds.City.AreaRect footprint, Vector3 from) =>
         new(Math.Clamp(from.X, footprint.MinX, footprint.MaxX), 0f, Math.Clamp(from.Z, footprint.MinZ, footprint.MaxZ));
 
-    private static Fire MakeFire(LevelKit kit, Vector3 facade)
+    private static Fire MakeFire(CityLevelKit kit, Vector3 facade)
     {
         var go = kit.Runtime.CreateObject("Fire", kit.Activity.Transform);
         // The object sits at the middle of the blaze, which is where a driver (or the bot) aims.

@@ -1,7 +1,7 @@
 using CityHaul.Engine;
 using CityHaul.Engine.UI;
 
-namespace CityHaul.Game.Gameplay.City;
+namespace CityHaul.Game.Gameplay.Levels;
 
 /// <summary>Shows an object only while a label has text (the timer's box on untimed levels stays away).</summary>
 public sealed class ShowWhenText : Component

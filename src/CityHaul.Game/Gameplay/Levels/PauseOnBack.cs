@@ -1,11 +1,11 @@
 using CityHaul.Engine;
 
-namespace CityHaul.Game.Gameplay.City;
+namespace CityHaul.Game.Gameplay.Levels;
 
-/// <summary>Esc (the phone's back key) pauses while driving and resumes from the pause panel.</summary>
+/// <summary>Esc (the phone's back key) pauses while driving and resumes from the pause panel, in either mode.</summary>
 public sealed class PauseOnBack : Component
 {
-    public UiManager? ui;
+    public LevelScreen? ui;
 
     protected override void Update()
     {

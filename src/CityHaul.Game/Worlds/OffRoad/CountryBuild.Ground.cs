@@ -1,0 +1,205 @@
+using System.Numerics;
+using CityHaul.Engine;
+using CityHaul.Engine.Physics;
+using CityHaul.Engine.Rendering;
+using CityHaul.Game.Worlds.City;
+using CityHaul.Packages.Minimap;
+
+namespace CityHaul.Game.Worlds.OffRoad;
+
+internal sealed partial class CountryBuild
+{
+    private static readonly Color Grass = new(0.36f, 0.52f, 0.24f);
+    private static readonly Color DryGrass = new(0.55f, 0.58f, 0.30f);
+    private static readonly Color Rock = new(0.50f, 0.48f, 0.45f);
+    private static readonly Color Sand = new(0.70f, 0.64f, 0.48f);
+    private static readonly Color Dirt = new(0.48f, 0.38f, 0.26f);
+    private static readonly Color Asphalt = new(0.25f, 0.25f, 0.27f);
+    private static readonly Material TerrainMaterial = new(Color.White, "country_terrain");
+
+    /// <summary>The ground in chunks: one mesh and one mesh collider each, from the same triangles.</summary>
+    private void BuildTerrain()
+    {
+        var ground = Child("Terrain");
+        int per = CountryTerrain.Cells / CountryBuilder.Chunks;
+        for (int cz = 0; cz < CountryBuilder.Chunks; cz++)
+            for (int cx = 0; cx < CountryBuilder.Chunks; cx++)
+            {
+                int n = per + 1;
+                var pos = new Vector3[n * n];
+                var nrm = new Vector3[n * n];
+                var col = new Color[n * n];
+                for (int j = 0; j < n; j++)
+                    for (int i = 0; i < n; i++)
+                    {
+                        int gi = cx * per + i, gj = cz * per + j;
+                        float h = _terrain.GridHeight(gi, gj);
+                        var p = CountryTerrain.GridPoint(gi, gj, h);
+                        pos[i + j * n] = p;
+                        float dx = _terrain.GridHeight(gi + 1, gj) - _terrain.GridHeight(gi - 1, gj);
+                        float dz = _terrain.GridHeight(gi, gj + 1) - _terrain.GridHeight(gi, gj - 1);
+                        var normal = Vector3.Normalize(new Vector3(-dx, 2f * CountryTerrain.Spacing, -dz));
+                        nrm[i + j * n] = normal;
+                        col[i + j * n] = GroundColor(p, normal, _terrain.TrackWeight[Math.Min(gi, CountryTerrain.Cells) + Math.Min(gj, CountryTerrain.Cells) * (CountryTerrain.Cells + 1)]);
+                    }
+                var idx = new ushort[per * per * 6];
+                var tri = new int[idx.Length];
+                int k = 0;
+                for (int j = 0; j < per; j++)
+                    for (int i = 0; i < per; i++)
+                    {
+                        int a = i + j * n, b = i + (j + 1) * n, c = i + 1 + (j + 1) * n, d = i + 1 + j * n;
+                        // Counter-clockwise seen from above, split along the same diagonal as the height lookup.
+                        tri[k++] = a; tri[k++] = b; tri[k++] = c;
+                        tri[k++] = a; tri[k++] = c; tri[k++] = d;
+                    }
+                for (int q = 0; q < idx.Length; q++) idx[q] = (ushort)tri[q];
+                var mesh = new Mesh($"terrain_{cx}_{cz}");
+                mesh.Set(pos, nrm, idx, col);
+                var go = _rt.CreateObject(mesh.Name, ground.Transform);
+                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = TerrainMaterial; });
+                go.AddComponent<MeshCollider>(m => { m.SetTriangles(pos, tri); m.Friction = 0.9f; });
+            }
+    }
+
+    private Color GroundColor(Vector3 p, Vector3 normal, float track)
+    {
+        float noise = 0.5f + 0.25f * MathF.Sin(p.X * 0.13f + p.Z * 0.07f) + 0.25f * MathF.Sin(p.Z * 0.11f - p.X * 0.05f);
+        var c = Color.Lerp(Grass, DryGrass, noise * 0.6f);
+        float steep = CountryTerrain.SmoothStep(0.86f, 0.7f, normal.Y);
+        c = Color.Lerp(c, Rock, steep);
+        float bank = CountryTerrain.SmoothStep(CountryTerrain.Banks + 1.2f, CountryTerrain.Banks + 0.2f, p.Y);
+        c = Color.Lerp(c, Sand, bank);
+        return Color.Lerp(c, Dirt, track * 0.75f);
+    }
+
+    private void BuildWater()
+    {
+        float w = CountryTerrain.RiverHalfWidth + 3f;
+        for (float z = -Grid; z < Grid; z += 6f)
+        {
+            float x0 = CountryTerrain.RiverX(z), x1 = CountryTerrain.RiverX(z + 6f);
+            float y = CountryTerrain.WaterLevel;
+            _water.At = new Vector3(x0, y, z);
+            _water.Quad(new(x0 - w, y, z), new(x1 - w, y, z + 6f), new(x1 + w, y, z + 6f), new(x0 + w, y, z), new Color(0.22f, 0.42f, 0.52f, 0.85f));
+        }
+    }
+
+    /// <summary>Dirt ribbons for the tracks; the road gets asphalt with edge lines and a dashed centre.</summary>
+    private void BuildRibbons()
+    {
+        foreach (var (name, pts) in _trackPoints)
+        {
+            bool road = name == "Road";
+            float half = road ? CountryBuilder.RoadHalfWidth : CountryBuilder.TrackHalfWidth;
+            Strip(_tracks, pts, -half, half, 0.12f, road ? Asphalt : Dirt, skipBridge: road);
+            if (!road) continue;
+            Strip(_paint, pts, half - 0.45f, half - 0.3f, 0.15f, new Color(0.92f, 0.92f, 0.88f), skipBridge: false);
+            Strip(_paint, pts, -half + 0.3f, -half + 0.45f, 0.15f, new Color(0.92f, 0.92f, 0.88f), skipBridge: false);
+            Strip(_paint, pts, -0.08f, 0.08f, 0.15f, new Color(0.95f, 0.82f, 0.25f), skipBridge: false, dashed: true);
+        }
+    }
+
+    private void Strip(MeshSink sink, List<Vector3> pts, float from, float to, float lift, Color color, bool skipBridge, bool dashed = false)
+    {
+        for (int i = 0; i < pts.Count - 1; i++)
+        {
+            if (dashed && i % 3 == 2) continue;
+            var a = pts[i];
+            var b = pts[i + 1];
+            if (skipBridge && UnderBridge(a) && UnderBridge(b)) continue;
+            var ra = Right(pts, i);
+            var rb = Right(pts, i + 1);
+            var up = new Vector3(0, lift, 0);
+            sink.At = a;
+            // Counter-clockwise seen from above, so the top faces up.
+            sink.Quad(a + ra * to + up, b + rb * to + up, b + rb * from + up, a + ra * from + up, color);
+        }
+    }
+
+    private static Vector3 Right(List<Vector3> pts, int i)
+    {
+        var a = pts[Math.Max(0, i - 1)];
+        var b = pts[Math.Min(pts.Count - 1, i + 1)];
+        var d = new Vector3(b.X - a.X, 0, b.Z - a.Z);
+        d = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : -Vector3.UnitZ;
+        return new Vector3(-d.Z, 0, d.X);
+    }
+
+    /// <summary>A deck with rails over the river where the road crosses it, on two piers.</summary>
+    private void BuildBridge(List<Vector3> road)
+    {
+        int first = -1, last = -1;
+        for (int i = 0; i < road.Count; i++)
+            // Past the open channel, onto the levelled approaches: no gap where deck meets ground.
+            if (RiverDistance(road[i]) < CountryTerrain.RiverHalfWidth + 12f) { if (first < 0) first = i; last = i; }
+        if (first < 1) return;
+        var a = road[first - 1];
+        var b = road[Math.Min(road.Count - 1, last + 1)];
+        var mid = (a + b) / 2f;
+        var dir = Vector3.Normalize(new Vector3(b.X - a.X, 0, b.Z - a.Z));
+        float len = Vector3.Distance(new Vector3(a.X, 0, a.Z), new Vector3(b.X, 0, b.Z)) + 2f;
+        float yaw = MathF.Atan2(-dir.X, -dir.Z);
+        var bridge = _rt.CreateObject("Bridge", _colliders.Transform);
+        bridge.Transform.SetPositionAndRotation(new Vector3(mid.X, CountryBuilder.BridgeDeck, mid.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        // Wide enough for the road's curve at the ends; the rails only over the water.
+        float w = CountryBuilder.RoadHalfWidth * 2f + 3f;
+        float railLen = 2f * (CountryTerrain.RiverHalfWidth + 2f);
+        AddBox(bridge, new Vector3(0, -0.3f, 0), new Vector3(w, 0.6f, len));
+        AddBox(bridge, new Vector3(w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, railLen));
+        AddBox(bridge, new Vector3(-w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, railLen));
+        // Drawn in the bridge's own frame: one small mesh on the rotated object.
+        var mb = new MeshBuilder();
+        var stone = new Color(0.55f, 0.53f, 0.5f);
+        var rail = new Color(0.75f, 0.2f, 0.15f);
+        mb.Box(new Vector3(0, -0.3f, 0), new Vector3(w, 0.6f, len), stone, 0f, Asphalt);
+        mb.Box(new Vector3(w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, railLen), rail);
+        mb.Box(new Vector3(-w / 2f, 0.5f, 0), new Vector3(0.3f, 1f, railLen), rail);
+        float pier = CountryBuilder.BridgeDeck - CountryTerrain.RiverBed;
+        foreach (float s in new[] { -len / 4f, len / 4f })
+            mb.Box(new Vector3(0, -pier / 2f - 0.3f, s), new Vector3(w * 0.6f, pier, 1.4f), stone);
+        var bridgeMesh = mb.Build("bridge");
+        bridge.AddComponent<MeshRenderer>(r => { r.Mesh = bridgeMesh; r.Material = new Material(Color.White, "country_bridge") { Specular = 0.05f }; });
+        _map.AddPlace(new Landmark("BridgeWest", a, Landmark.HeadingOf(dir)));
+        _map.AddPlace(new Landmark("BridgeEast", b, Landmark.HeadingOf(dir)));
+    }
+
+    private MinimapMap BuildMinimap()
+    {
+        var m = new MinimapMap { GroundColor = new Color(0.24f, 0.34f, 0.2f, 0.92f), RoadColor = new Color(0.82f, 0.82f, 0.84f) };
+        for (float z = -Grid; z < Grid; z += 10f)
+            m.AddLine(new Vector2(CountryTerrain.RiverX(z), z), new Vector2(CountryTerrain.RiverX(z + 10f), z + 10f), CountryTerrain.RiverHalfWidth * 2f, new Color(0.25f, 0.5f, 0.75f));
+        foreach (var (_, at, r) in PlaceSites)
+            m.AddArea(at, new Vector2(r * 1.6f, r * 1.6f), new Color(0.55f, 0.45f, 0.32f));
+        foreach (var (name, pts) in _trackPoints)
+        {
+            bool road = name == "Road";
+            var color = road ? m.RoadColor : new Color(0.72f, 0.58f, 0.4f);
+            for (int i = 0; i + 2 < pts.Count; i += 2)
+                m.AddLine(new Vector2(pts[i].X, pts[i].Z), new Vector2(pts[i + 2].X, pts[i + 2].Z), road ? 9f : 6f, color);
+        }
+        return m;
+    }
+
+    private void AddRenderers()
+    {
+        var scenery = Child("Scenery");
+        const float DetailDistance = 190f;
+        void Add(MeshSink sink, Material material, float cull = 0f)
+        {
+            foreach (var mesh in sink.Finish())
+            {
+                var go = _rt.CreateObject(mesh.Name, scenery.Transform);
+                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cull; });
+            }
+        }
+        Add(_water, new Material(Color.White, "country_water") { Specular = 0.9f });
+        Add(_tracks, new Material(Color.White, "country_tracks"));
+        Add(_paint, new Material(Color.White, "country_paint"), DetailDistance);
+        Add(_walls, new Material(Color.White, "country_walls") { Specular = 0.05f });
+        Add(_roofs, new Material(Color.White, "country_roofs") { Specular = 0.1f });
+        Add(_rocks, new Material(Color.White, "country_rocks"));
+        Add(_wood, new Material(Color.White, "country_wood"), DetailDistance);
+        Add(_foliage, new Material(Color.White, "country_foliage"), DetailDistance * 1.4f);
+    }
+}
