@@ -14,6 +14,11 @@ if (args.Length > 0 && args[0] == "city")
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
     return CityBench.Run(seconds);
 }
+if (args.Length > 0 && args[0] == "menu")
+{
+    int seconds = args.Length > 1 ? int.Parse(args[1]) : 30;
+    return MenuBench.Run(seconds);
+}
 if (args.Length > 0 && args[0] == "offroad")
 {
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;

@@ -2,11 +2,14 @@ using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Storage;
 
 // Usage: CityHaul.PrefsChild <dir>
+//        CityHaul.PrefsChild purchase <dir>
 // Runs a frame loop that changes preferences every frame and prints "written N" whenever every
 // value up to frame N is durably saved. It never exits on its own; the test kills it.
+// The purchase mode buys a vehicle on the vehicle screen every other frame instead (Purchases.cs).
+if (args.Length == 2 && args[0] == "purchase") return CityHaul.PrefsChild.Purchases.Run(args[1]);
 if (args.Length != 1)
 {
-    Console.Error.WriteLine("usage: CityHaul.PrefsChild <dir>");
+    Console.Error.WriteLine("usage: CityHaul.PrefsChild [purchase] <dir>");
     return 2;
 }
 

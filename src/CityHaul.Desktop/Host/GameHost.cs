@@ -83,7 +83,7 @@ public sealed class GameHost
 
             game.AttachSystems();
             game.StartScene(_options);
-            HeadlessLoop.Run(runtime, _options.Frames, () => _interrupted);
+            HeadlessLoop.Run(runtime, _options.Frames, () => _interrupted, _options.HeadlessSafetyCap);
             Log.Info($"Quit after {runtime.Time.FrameCount} frames");
             return runtime.Application.ExitCode;
         }

@@ -15,10 +15,10 @@ public static class HeadlessLoop
     public const int SafetyCapFrames = 10 * 60 * 60;
 
     /// <summary>Runs the loop; returns the number of frames stepped.</summary>
-    public static int Run(Runtime runtime, int? frames, Func<bool>? interrupted = null)
+    public static int Run(Runtime runtime, int? frames, Func<bool>? interrupted = null, int safetyCap = SafetyCapFrames)
     {
         var app = runtime.Application;
-        int limit = frames ?? SafetyCapFrames;
+        int limit = frames ?? safetyCap;
         int stepped = 0;
         while (stepped < limit)
         {

@@ -30,6 +30,9 @@ public sealed class HostOptions
     /// <summary>Folder for the scripted ads demo's screenshots; null when no demo runs.</summary>
     public string? AdsDemoDirectory { get; set; }
 
+    /// <summary>Folder for the menu tour's screenshots; null when no tour runs.</summary>
+    public string? MenuTourDirectory { get; set; }
+
     /// <summary>Folder for the scripted off-road tour's screenshots; null when no tour runs.</summary>
     public string? OffRoadTourDirectory { get; set; }
 
@@ -41,6 +44,17 @@ public sealed class HostOptions
 
     /// <summary>The level bot plays the chosen level.</summary>
     public bool Autoplay { get; set; }
+
+    /// <summary>Levels the player bot plays before it quits (with --autoplay from the splash or the menu).</summary>
+    public int? AutoplayLevels { get; set; }
+
+    /// <summary>
+    /// Frames a headless run without --frames may last: ten minutes, or ten minutes a level for the player bot
+    /// (each level ends by itself well inside that, won or lost).
+    /// </summary>
+    public int HeadlessSafetyCap => Autoplay && Scene is not (SceneIndex.City or SceneIndex.OffRoad)
+        ? (int)Math.Min(int.MaxValue, (long)HeadlessLoop.SafetyCapFrames * ((AutoplayLevels ?? 10) + 1))
+        : HeadlessLoop.SafetyCapFrames;
 
     /// <summary>Seed of the monkey: seeded random input across every scene until a fault or the frame count.</summary>
     public int? MonkeySeed { get; set; }
@@ -60,6 +74,8 @@ public sealed class HostOptions
         Throttle = Throttle,
         Vehicle = Vehicle,
         Autoplay = Autoplay,
+        AutoplayLevels = AutoplayLevels,
+        MenuTourDirectory = MenuTourDirectory,
         MonkeySeed = MonkeySeed,
         RespawnAt = RespawnAt,
     };

@@ -16,6 +16,7 @@ internal static class RaylibInput
     public const float StickDeadZone = 0.15f;
     public const float TriggerDeadZone = 0.05f;
     private const int Pad = 0;
+    private static Gesture _lastGesture;
 
     internal static readonly KeyboardKey[] Keys = BuildKeyMap();
 
@@ -51,6 +52,12 @@ internal static class RaylibInput
         input.SetMouseButton(EngineMouseButton.Left, Raylib.IsMouseButtonDown(RlMouseButton.Left));
         input.SetMouseButton(EngineMouseButton.Right, Raylib.IsMouseButtonDown(RlMouseButton.Right));
         input.SetMouseButton(EngineMouseButton.Middle, Raylib.IsMouseButtonDown(RlMouseButton.Middle));
+        // raylib's button state loses a press released before the next poll; its gesture reader still sees the tap.
+        // Only a change to a tap counts: the gesture stays reported for a while after an ordinary click.
+        var gesture = Raylib.GetGestureDetected();
+        if (gesture != _lastGesture && gesture is Gesture.Tap or Gesture.DoubleTap && !Raylib.IsMouseButtonDown(RlMouseButton.Left))
+            input.NoteTap(EngineMouseButton.Left);
+        _lastGesture = gesture;
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) input.AddMouseWheel(wheel);
 

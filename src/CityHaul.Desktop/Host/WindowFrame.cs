@@ -7,7 +7,8 @@ namespace CityHaul.Desktop.Host;
 /// The game's half of one windowed frame, before drawing: the close button and Ctrl+C quit; the frame pacing,
 /// focus and size go to the application; the input is read; the runtime steps with the real frame time.
 /// </summary>
-internal sealed class WindowFrame(Runtime runtime, IWindowSource window)
+/// <param name="fixedFrameTime">Seconds every frame counts for instead of the real frame time (bots), or null.</param>
+internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? fixedFrameTime = null)
 {
     private int _appliedFrameRate = int.MinValue;
     private bool _windowFocused = true; // the application starts focused
@@ -50,7 +51,7 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window)
         }
         window.ReadInput(input, focused);
 
-        LastFrameTime = window.FrameTime;
+        LastFrameTime = fixedFrameTime ?? window.FrameTime;
         runtime.Step(LastFrameTime);
         return true;
     }

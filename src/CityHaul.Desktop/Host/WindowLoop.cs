@@ -26,7 +26,9 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     {
         var app = runtime.Application;
         var input = runtime.Input;
-        var frame = new WindowFrame(runtime, new RaylibWindowSource());
+        // A bot plays on the fixed clock, as it does headless, so how it drives does not hang on this
+        // machine's frame rate (a slow renderer shows it in slow motion instead).
+        var frame = new WindowFrame(runtime, new RaylibWindowSource(), options.Autoplay ? (float)HeadlessLoop.FrameSeconds : null);
         int frames = 0;
         bool captured = false;
         while (true)

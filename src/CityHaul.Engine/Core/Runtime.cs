@@ -82,6 +82,7 @@ public sealed class Runtime : IDisposable
         InFrame = true;
         try
         {
+            Input.ApplyScript();
             Time.Advance(realDeltaSeconds);
             Objects.RunStarts();
             foreach (var s in _systems) s.BeginFrame();

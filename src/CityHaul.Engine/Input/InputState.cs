@@ -33,9 +33,37 @@ public sealed class InputState
     private readonly bool[] _prevKeys = new bool[(int)Key.Count];
     private readonly bool[] _mouse = new bool[(int)MouseButton.Count];
     private readonly bool[] _prevMouse = new bool[(int)MouseButton.Count];
+    private readonly bool[] _tapped = new bool[(int)MouseButton.Count];
     private readonly bool[] _pad = new bool[(int)GamepadButton.Count];
     private readonly bool[] _prevPad = new bool[(int)GamepadButton.Count];
     private readonly float[] _axes = new float[(int)GamepadAxis.Count];
+
+    private bool _scripted;
+    private Vector2 _scriptPos;
+    private bool _scriptDown;
+
+    /// <summary>
+    /// A bot's pointer: from the next frame on, the mouse reads this position and left button instead of the
+    /// device's, until <see cref="StopScriptedPointer"/>. It goes through everything a real mouse does.
+    /// </summary>
+    public void ScriptPointer(Vector2 position, bool leftDown)
+    {
+        _scripted = true;
+        _scriptPos = position;
+        _scriptDown = leftDown;
+    }
+
+    public void StopScriptedPointer() => _scripted = false;
+
+    public bool IsPointerScripted => _scripted;
+
+    /// <summary>Called by the runtime at the start of each frame, after the host has read the devices.</summary>
+    internal void ApplyScript()
+    {
+        if (!_scripted) return;
+        SetMousePosition(_scriptPos);
+        _mouse[(int)MouseButton.Left] = _scriptDown;
+    }
 
     /// <summary>Set by an overlay that owns the input (a full-screen ad); the game then sees nothing.</summary>
     public bool Blocked { get; set; }
@@ -50,6 +78,7 @@ public sealed class InputState
     {
         Array.Copy(_keys, _prevKeys, _keys.Length);
         Array.Copy(_mouse, _prevMouse, _mouse.Length);
+        Array.Clear(_tapped);
         Array.Copy(_pad, _prevPad, _pad.Length);
         MouseDelta = Vector2.Zero;
         MouseWheel = 0;
@@ -57,6 +86,12 @@ public sealed class InputState
 
     public void SetKey(Key key, bool down) => _keys[(int)key] = down;
     public void SetMouseButton(MouseButton b, bool down) => _mouse[(int)b] = down;
+
+    /// <summary>
+    /// Reports a press that began and ended since the last frame (a touchpad tap): the button reads up, yet the
+    /// UI still sees a press and a release this frame.
+    /// </summary>
+    public void NoteTap(MouseButton b) => _tapped[(int)b] = true;
     public void SetGamepadButton(GamepadButton b, bool down) => _pad[(int)b] = down;
     public void SetAxis(GamepadAxis a, float value) => _axes[(int)a] = Math.Clamp(value, -1f, 1f);
 
@@ -73,6 +108,7 @@ public sealed class InputState
     {
         Array.Clear(_keys);
         Array.Clear(_mouse);
+        Array.Clear(_tapped);
         Array.Clear(_pad);
         Array.Clear(_axes);
     }
@@ -93,5 +129,9 @@ public sealed class InputState
     /// <summary>Raw queries that ignore <see cref="Blocked"/>, for the overlay that owns the input.</summary>
     public bool RawMouseButton(MouseButton b) => _mouse[(int)b];
     public bool RawMouseButtonDown(MouseButton b) => _mouse[(int)b] && !_prevMouse[(int)b];
+
+    /// <summary>A press and release both fell inside this frame (<see cref="NoteTap"/>), ignoring <see cref="Blocked"/>.</summary>
+    public bool RawMouseTapped(MouseButton b) => _tapped[(int)b] && !_mouse[(int)b];
     public bool RawKeyDown(Key k) => _keys[(int)k] && !_prevKeys[(int)k];
+    public bool RawButtonDown(GamepadButton b) => _pad[(int)b] && !_prevPad[(int)b];
 }

@@ -20,6 +20,13 @@ public sealed class ApplicationServices
     public Action<string> UrlOpener { get; set; } = OpenWithSystemHandler;
 
     public string Identifier { get; set; } = "com.cityhaul.game";
+
+    /// <summary>What the game's own quit control does; null quits (<see cref="Quit"/>). A random-input run sets
+    /// it so that a lucky click on "quit" does not end the run, as it keeps links from opening.</summary>
+    public Action? QuitControl { get; set; }
+
+    /// <summary>The wall clock in UTC; tests set their own.</summary>
+    public Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
     public string Version { get; set; } = "1.0.0";
 
     /// <summary>Frames per second the host aims for; -1 for the display's rate.</summary>

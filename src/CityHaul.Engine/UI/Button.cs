@@ -5,6 +5,9 @@ public sealed class Button : Selectable
 {
     public ClickEvent OnClick { get; } = new();
 
+    /// <summary>The back key (Esc, the pad's East or Back) clicks it while it is the topmost such button in reach.</summary>
+    public bool AnswersBack { get; set; }
+
     /// <summary>Clicks from code (keyboard shortcuts, bots), with the same interactable check as the pointer.</summary>
     public void Click()
     {

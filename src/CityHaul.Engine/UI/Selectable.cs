@@ -72,13 +72,25 @@ public abstract class Selectable : UiElement, IPointerHandler
 
     public bool IsHovered { get; private set; }
 
+    /// <summary>Arrows and the D-pad can focus it (a driving control that only the pointer works is not).</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>Holds the keyboard and gamepad focus (<see cref="UiSystem.Focused"/>); shown highlighted.</summary>
+    public bool IsFocused { get; private set; }
+
+    internal void SetFocused(bool focused)
+    {
+        IsFocused = focused;
+        ApplyState();
+    }
+
     /// <summary>Held down by the pointer (whether or not it is still over the element).</summary>
     public bool IsPressed { get; private set; }
 
     public SelectionState State =>
         !_interactable ? SelectionState.Disabled
         : IsPressed && IsHovered ? SelectionState.Pressed
-        : IsHovered ? SelectionState.Highlighted
+        : IsHovered || IsFocused ? SelectionState.Highlighted
         : SelectionState.Normal;
 
     protected internal override void OnEnable() => ApplyState();
@@ -87,6 +99,7 @@ public abstract class Selectable : UiElement, IPointerHandler
     {
         IsHovered = false;
         IsPressed = false;
+        IsFocused = false;
         ApplyState();
     }
 

@@ -14,7 +14,7 @@ namespace CityHaul.Engine.UI;
 /// get the pointer.
 /// </para>
 /// </summary>
-public sealed class UiSystem : RuntimeSystem
+public sealed partial class UiSystem : RuntimeSystem
 {
     private readonly Runtime _runtime;
     private readonly List<Canvas> _canvases = [];
@@ -111,6 +111,7 @@ public sealed class UiSystem : RuntimeSystem
     {
         UpdateLayout();
         ProcessPointer();
+        ProcessNavigation();
     }
 
     public override void PostLateUpdate()
@@ -123,6 +124,7 @@ public sealed class UiSystem : RuntimeSystem
     {
         _hovered = _pressed = null;
         _dragCandidate = null;
+        Focused = null;
     }
 
     // Raycast ---------------------------------------------------------------
@@ -219,6 +221,8 @@ public sealed class UiSystem : RuntimeSystem
         var pos = input.MousePosition;
         // Raw state so an overlay that ignores the block still sees the button; others only see it unblocked.
         bool down = input.RawMouseButton(MouseButton.Left);
+        // A tap pressed and released between two frames: a press and a release in this one.
+        bool tap = !down && !_wasDown && input.RawMouseTapped(MouseButton.Left);
 
         CollectTargets(blocked);
         var hit = Hit(pos);
@@ -240,8 +244,8 @@ public sealed class UiSystem : RuntimeSystem
             pointer?.OnPointerEnter();
         }
 
-        bool pressedNow = down && !_wasDown;
-        bool releasedNow = !down && _wasDown;
+        bool pressedNow = (down && !_wasDown) || tap;
+        bool releasedNow = (!down && _wasDown) || tap;
         _wasDown = down;
 
         if (pressedNow)
@@ -255,6 +259,8 @@ public sealed class UiSystem : RuntimeSystem
             var e = new PointerEventData(pos, Vector2.Zero, pos, 0f);
             _pressed?.OnPointerDown(e);
             if (_dragCandidate != null && _dragCandidate.DragsImmediately) BeginDrag(e);
+            // The pointer is in use: the keyboard focus steps aside until a key moves it again.
+            if (_pressOnUi) Focused = null;
         }
         else if (down && _pressOnUi)
         {
@@ -265,7 +271,8 @@ public sealed class UiSystem : RuntimeSystem
             if (_dragging && pos != _lastPos)
                 _dragCandidate!.OnDrag(new PointerEventData(pos, pos - _lastPos, _pressPos, 0f));
         }
-        else if (releasedNow && _pressOnUi)
+
+        if (releasedNow && _pressOnUi)
         {
             var e = new PointerEventData(pos, pos - _lastPos, _pressPos, 0f);
             if (_dragging && _dragCandidate != null && RectTransform.Usable(_dragCandidate)) _dragCandidate.OnEndDrag(e);
@@ -335,6 +342,7 @@ public sealed class UiSystem : RuntimeSystem
             _clips.Clear();
             Emit(canvas.GameObject.Transform, canvas.ScaleFactor);
         }
+        EmitFocus();
     }
 
     private void Emit(Transform t, float scale)

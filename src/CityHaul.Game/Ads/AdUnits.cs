@@ -10,5 +10,8 @@ public static class AdUnits
         ads.customBannerIds = ["cityhaul-box-1", "cityhaul-box-2"];
         ads.interIds = ["cityhaul-inter-1", "cityhaul-inter-2"];
         ads.rewardedIds = ["cityhaul-rewarded-1", "cityhaul-rewarded-2"];
+        // The slots the game's panels are laid out around.
+        ads.bannerPosition = AdSlots.BannerPosition;
+        ads.customBannerPos = AdSlots.BoxPosition;
     }
 }

@@ -20,6 +20,12 @@ public sealed record GameOptions
     /// <summary>The level bot plays each level; a headless run quits with the result (0 won, 3 lost).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/> from the splash or the menu: how many levels the player bot plays (null: every city level).</summary>
+    public int? AutoplayLevels { get; init; }
+
+    /// <summary>Walks the menu's screens, saving a screenshot of each into this folder.</summary>
+    public string? MenuTourDirectory { get; init; }
+
     /// <summary>Runs the scripted off-road tour, saving its screenshots into this folder.</summary>
     public string? OffRoadTourDirectory { get; init; }
 

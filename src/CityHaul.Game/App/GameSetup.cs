@@ -2,6 +2,7 @@ using CityHaul.Engine;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Autoplay;
 using CityHaul.Game.Diagnostics;
+using CityHaul.Game.Menu;
 using CityHaul.Game.Scenes;
 
 namespace CityHaul.Game.App;
@@ -28,7 +29,7 @@ public static class GameSetup
             hands.AddComponent<ScriptedThrottle>();
             hands.IsPersistent = true;
         }
-        if (options.Autoplay)
+        if (options.Autoplay && options.StartScene is SceneIndex.City or SceneIndex.OffRoad)
         {
             var bot = runtime.CreateObject("LevelBot");
             bot.AddComponent<LevelBot>(b =>
@@ -38,15 +39,32 @@ public static class GameSetup
             });
             bot.IsPersistent = true;
         }
-        if (options.OffRoadTourDirectory is { } tourFolder)
+        else if (options.Autoplay)
         {
-            var tour = runtime.CreateObject("OffRoadTour");
-            tour.AddComponent<OffRoadTour>(d =>
+            // From the front door: the player bot plays through the menus, the level bot drives.
+            var bot = runtime.CreateObject("PlayerBot");
+            bot.AddComponent<PlayerBot>(b => b.LevelsToPlay = options.AutoplayLevels ?? CityScene.LevelCount);
+            bot.IsPersistent = true;
+        }
+        if (options.MenuTourDirectory is { } tourFolder)
+        {
+            var tour = runtime.CreateObject("MenuTour");
+            tour.AddComponent<MenuTour>(t =>
             {
-                d.outputDirectory = tourFolder;
-                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+                t.outputDirectory = tourFolder;
+                t.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
             });
             tour.IsPersistent = true;
+        }
+        if (options.OffRoadTourDirectory is { } offRoadFolder)
+        {
+            var offRoad = runtime.CreateObject("OffRoadTour");
+            offRoad.AddComponent<OffRoadTour>(d =>
+            {
+                d.outputDirectory = offRoadFolder;
+                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
+            });
+            offRoad.IsPersistent = true;
         }
         if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
         if (options.AdsDemoDirectory is { } folder)

@@ -77,4 +77,15 @@ public static class UiFactory
         Label(rt, "Text", r, caption, fontSize, UiAnchor.Center, Vector2.Zero, size, color: new Color(0.12f, 0.08f, 0.04f), bold: true);
         return button;
     }
+
+    /// <summary>A non-interactive bar (a slider with a fill) for progress and specification figures.</summary>
+    public static Slider Bar(Runtime rt, string name, Component parent, Vector2 anchor, Vector2 position, Vector2 size, Color? fillColor = null)
+    {
+        var track = Panel(rt, name, parent, anchor, position, size, new Color(0.18f, 0.2f, 0.26f), size.Y / 2f);
+        var fill = Rect(rt, "Fill", track, UiAnchor.TopLeft, Vector2.Zero, Vector2.Zero);
+        fill.AnchorMin = Vector2.Zero;
+        fill.AnchorMax = new Vector2(0f, 1f);
+        fill.GameObject.AddComponent<Image>(i => { i.Color = fillColor ?? Accent; i.CornerRadius = size.Y / 2f; });
+        return track.GameObject.AddComponent<Slider>(s => { s.Interactable = false; s.Navigable = false; s.FillRect = fill; });
+    }
 }

@@ -56,6 +56,9 @@ public sealed class LevelBot : Component
     /// <summary>The result of the level last played: null while it runs.</summary>
     public bool? Won { get; private set; }
 
+    /// <summary>Game seconds the current (or last) level has been played.</summary>
+    public float LevelSeconds => _levelTime;
+
     /// <summary>Index of the step being played.</summary>
     public int StepIndex { get; private set; }
 

@@ -5,6 +5,7 @@ using CityHaul.Engine.Input;
 using CityHaul.Engine.Platform;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
+using CityHaul.Game.Menu;
 
 namespace CityHaul.Game.Autoplay;
 
@@ -51,6 +52,8 @@ public sealed class Monkey : RuntimeSystem, ILogSink
 
     private long _frame;
     private long _lastArrival;
+    private long _lastMenuStep;
+    private CurrentMode _menuScreen = (CurrentMode)(-1);
     private long _longestGap;
     private int _arrivalScene = -1;
     private readonly long[] _arrivals = new long[4];
@@ -93,6 +96,7 @@ public sealed class Monkey : RuntimeSystem, ILogSink
         runtime.Application.Quitting += monkey.OnQuitting;
         // Its clicks land on store, rating and privacy links too; a run must not open browsers.
         runtime.Application.UrlOpener = url => Log.Info($"Monkey: not opening {url}");
+        runtime.Application.QuitControl = () => Log.Info("Monkey: not quitting from the quit panel");
         Log.Info($"Monkey seed {seed}: random input from the first frame");
         return monkey;
     }
@@ -263,7 +267,14 @@ public sealed class Monkey : RuntimeSystem, ILogSink
 
     private bool CheckFaults()
     {
-        if (_fault is null && _frame - _lastArrival > StuckFrames)
+        // The menu is several screens now: moving between them is progress too, not a stuck menu.
+        if (_runtime.Scenes.ActiveSceneIndex == SceneIndex.Menu && MenuParent.Instance is { } menu && menu.currentMode != _menuScreen)
+        {
+            _menuScreen = menu.currentMode;
+            _lastMenuStep = _frame;
+        }
+        long quiet = _frame - Math.Max(_lastArrival, _lastMenuStep);
+        if (_fault is null && quiet > StuckFrames)
         {
             _fault = $"stuck: scene {_runtime.Scenes.ActiveSceneIndex} has not reached the menu or a level for {_frame - _lastArrival} frames " +
                      $"(time scale {_runtime.Time.TimeScale}, buttons showing: {DescribeButtons()})";

@@ -1,32 +1,42 @@
-using System.Numerics;
 using CityHaul.Engine;
-using CityHaul.Engine.UI;
-using CityHaul.Game.App;
+using CityHaul.Engine.Rendering;
+using CityHaul.Game.Gameplay.OffRoad.Levels;
 using CityHaul.Game.Menu;
-using CityHaul.Game.Worlds;
+using CityHaul.Game.Worlds.City;
+using CityHaul.Packages.Cameras;
+using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Game.Scenes;
 
-/// <summary>Scene 1: the title over a slowly turning view of the city, and a button into the city.</summary>
+/// <summary>Scene 1: the game's own city under the orbiting rig, and the menu's screens over it.</summary>
 public sealed class MenuScene : ISceneDefinition
 {
     public string Name => "Menu";
 
+    public IEnumerable<float> Prepare(Runtime runtime)
+    {
+        // The turntable shows the catalogue's models; make their meshes before the switch.
+        _ = VehicleCatalogue.Default;
+        yield return 1f;
+    }
+
     public void Build(Runtime rt)
     {
         SceneSupport.AddPrefManager(rt);
-        CityBlockPreview.Build(rt, seed: 3);
-        SceneSupport.AddOrbitCamera(rt, Vector3.Zero, 115f, 40f, 4f);
+        var map = CityMapBuilder.Build(rt, new CityMapOptions { DistantScenery = true });
+        var skies = new CitySkies();
+        skies.Apply(rt.Render, skies.Day, map);
 
-        var canvas = UiFactory.Canvas(rt, "MenuCanvas");
-        var menu = canvas.GameObject.AddComponent<MenuFront>();
-        UiFactory.Label(rt, "Title", canvas, "<color=#FFB02E>City</color>Haul", 150f, UiAnchor.Top, new Vector2(0, 120), new Vector2(1400, 220), bold: true);
-        UiFactory.Label(rt, "Tagline", canvas, "Drive the city. Deliver the job.", 44f, UiAnchor.Top, new Vector2(0, 330), new Vector2(1400, 70));
-        UiFactory.Button(rt, "DriveButton", canvas, "DRIVE", UiAnchor.Bottom, new Vector2(0, -170), new Vector2(420, 120), menu.Drive, fontSize: 56f);
+        var focus = rt.CreateObject("CityFocus");
+        var middle = (map.Min + map.Max) * 0.5f;
+        focus.Transform.Position = middle with { Y = 0f };
+        var start = map.Landmarks.PlayerStart;
+        var stage = new MenuStage(map.Root, focus.Transform, start.Position, start.Rotation);
 
-        var loading = UiFactory.Fill(rt, "LoadingPanel", canvas, active: false);
-        loading.GameObject.AddComponent<Image>(i => i.Color = new(0.05f, 0.06f, 0.09f, 0.96f));
-        UiFactory.Label(rt, "LoadingText", loading, "Loading...", 64f, UiAnchor.Center, Vector2.Zero, new Vector2(800, 120), bold: true);
-        menu.loadingPanel = loading.GameObject;
+        var cameraObject = rt.CreateObject("Main Camera");
+        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Far = 1200f; });
+        var rig = cameraObject.AddComponent<OrbitRig>(o => o.AutoSpeed = 4f);
+
+        MenuScreens.Build(rt, stage, rig, CityScene.LevelCount, OffRoadLevels.Count);
     }
 }

@@ -1,13 +1,11 @@
-using System.Numerics;
 using CityHaul.Engine;
-using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
 
 namespace CityHaul.Game.Scenes;
 
-/// <summary>Scene 0: brings up the persistent services and moves on to the menu.</summary>
+/// <summary>Scene 0: the persistent services, the privacy notice on first launch, and on to the menu.</summary>
 public sealed class SplashScene : ISceneDefinition
 {
     public string Name => "Splash";
@@ -16,11 +14,7 @@ public sealed class SplashScene : ISceneDefinition
     {
         CreateServices(rt);
 
-        var canvas = UiFactory.Canvas(rt, "SplashCanvas");
-        var bg = UiFactory.Fill(rt, "Background", canvas);
-        bg.GameObject.AddComponent<Image>(i => i.Color = new(0.07f, 0.09f, 0.13f));
-        UiFactory.Label(rt, "Title", canvas, "<color=#FFB02E>City</color>Haul", 120f, UiAnchor.Center, Vector2.Zero, new Vector2(1200, 200), bold: true);
-        rt.CreateObject("Flow").AddComponent<SplashFlow>();
+        SplashScreen.Build(rt);
     }
 
     /// <summary>The persistent services: keep-awake, analytics and ads. Later copies vanish by themselves.</summary>

@@ -45,6 +45,9 @@ public sealed class AdsOverlay : Component
 
     internal FullScreenWidget FullScreen => _full;
 
+    /// <summary>The full-screen ad's close control (a bot closes ads the way a player does).</summary>
+    public Button FullScreenClose => _full.Close;
+
     protected override void Awake()
     {
         Canvas = GameObject.AddComponent<Canvas>(c =>
@@ -63,8 +66,11 @@ public sealed class AdsOverlay : Component
     {
         var p = Sdk.Presentation;
         if (p == null) return;
-        if (Input.RawKeyDown(Key.Escape)) p.Close();
-        else if (Input.RawKeyDown(Key.Enter) && (p.Format != AdFormat.Rewarded || p.RewardEarned)) p.Close();
+        // The pad's back and confirm buttons do what Esc and Enter do.
+        bool back = Input.RawKeyDown(Key.Escape) || Input.RawButtonDown(GamepadButton.East) || Input.RawButtonDown(GamepadButton.Back);
+        bool confirm = Input.RawKeyDown(Key.Enter) || Input.RawButtonDown(GamepadButton.South);
+        if (back) p.Close();
+        else if (confirm && (p.Format != AdFormat.Rewarded || p.RewardEarned)) p.Close();
     }
 
     // After the game's own Update and LateUpdate calls, so this frame's show and hide calls are drawn.

@@ -118,6 +118,45 @@ internal static class VehicleAssembly
         return root;
     }
 
+    /// <summary>The same model without physics, controller or sounds: a showroom piece (the menu's turntable).</summary>
+    public static GameObject BuildDisplay(VehicleTemplate t, Runtime runtime, Transform? parent, bool active)
+    {
+        var model = t.Model;
+        var root = runtime.CreateObject(t.Name, parent, active: false);
+        var rt = root.Transform;
+        foreach (var d in model.Doors)
+        {
+            var part = runtime.CreateObject(d.Name + " Panel", rt);
+            part.Transform.LocalPosition = d.Pivot;
+            part.AddComponent<MeshRenderer>(r => { r.Mesh = d.Mesh; r.Material = Paint; });
+        }
+        runtime.CreateObject("Body", rt).AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = model.Body;
+            r.Material = Paint;
+            r.BlobShadow = true;
+            r.BlobShadowRadius = t.Width * 0.62f;
+        });
+        var head = runtime.CreateObject("Headlights", rt);
+        head.Transform.LocalPosition = model.HeadlightsOrigin;
+        head.AddComponent<MeshRenderer>(r => { r.Mesh = model.Headlights; r.Material = Headlamp; });
+        var tail = runtime.CreateObject("Tail Lights", rt);
+        tail.Transform.LocalPosition = model.TailLightsOrigin;
+        tail.AddComponent<MeshRenderer>(r => { r.Mesh = model.TailLights; r.Material = new Material(Color.White, "vehicle tail lights") { Emission = VehicleController.TailDim }; });
+        if (model.Beacons != null)
+            runtime.CreateObject("Beacons", rt).AddComponent<MeshRenderer>(r => { r.Mesh = model.Beacons; r.Material = new Material(Color.White, "vehicle beacons") { Emission = new Color(0.1f, 0.2f, 0.6f) }; });
+        var wheels = t.MakeWheels();
+        for (int i = 0; i < wheels.Count; i++)
+        {
+            var w = wheels[i];
+            var go = runtime.CreateObject(WheelName(i, wheels.Count), rt);
+            go.Transform.LocalPosition = w.LocalPosition + new Vector3(0f, w.RestLength * t.Sag, 0f);
+            go.AddComponent<MeshRenderer>(r => { r.Mesh = model.Wheel; r.Material = Rubber; r.BlobShadow = true; r.BlobShadowRadius = t.WheelRadius * 1.3f; });
+        }
+        if (active) root.SetActive(true);
+        return root;
+    }
+
     private static string WheelName(int i, int count)
     {
         string side = i % 2 == 0 ? "L" : "R";

@@ -73,6 +73,13 @@ public sealed class VehicleTemplate
         return VehicleAssembly.Build(this, runtime, position, rotation, active);
     }
 
+    /// <summary>The model alone, for show: no physics, controller or sounds.</summary>
+    public GameObject InstantiateDisplay(Runtime runtime, Transform? parent, bool active)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return VehicleAssembly.BuildDisplay(this, runtime, parent, active);
+    }
+
     /// <summary>The meshes, made once per template and shared by every copy.</summary>
     internal VehicleModel Model
     {

@@ -166,6 +166,29 @@ public class AdsOverlayTests
     }
 
     [Theory]
+    [InlineData(GamepadButton.East, 1.0, false)]
+    [InlineData(GamepadButton.Back, 1.0, false)]
+    [InlineData(GamepadButton.South, 1.0, null)]
+    [InlineData(GamepadButton.South, 3.1, true)]
+    public void The_pads_back_and_confirm_do_what_esc_and_enter_do(GamepadButton button, double watch, bool? rewardedAndClosed)
+    {
+        var ad = Rewarded();
+        int rewards = 0;
+        ad.Show(_ => rewards++);
+        Frame();
+        Run(watch);
+        _rt.Input.BeginFrame();
+        _rt.Input.SetGamepadButton(button, true);
+        _rt.Step(1 / 60.0);
+        _rt.Input.BeginFrame();
+        _rt.Input.SetGamepadButton(button, false);
+        _rt.Step(1 / 60.0);
+        Run(0.05);
+        Assert.Equal(rewardedAndClosed == null, _sdk.Presentation != null);
+        Assert.Equal(rewardedAndClosed == true ? 1 : 0, rewards);
+    }
+
+    [Theory]
     [InlineData(Key.Escape, 1.0, false)]
     [InlineData(Key.Enter, 1.0, null)]
     [InlineData(Key.Enter, 3.1, true)]

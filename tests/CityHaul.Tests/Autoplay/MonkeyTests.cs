@@ -51,13 +51,15 @@ public sealed class MonkeyTests : IDisposable
             GameSetup.Configure(_rt, new GameOptions { Headless = true, MonkeySeed = 7 });
             var monkey = _rt.GetSystem<Monkey>()!;
             _rt.Scenes.LoadScene(SceneIndex.Splash);
-            Run(12_000);
+            // The city is several random clicks deep now: play until it is reached, up to an hour of game time.
+            for (int chunk = 0; chunk < 216 && monkey.Arrivals(SceneIndex.City) == 0 && !_rt.Application.QuitRequested; chunk++) Run(1_000);
 
             Assert.Null(monkey.Fault);
             Assert.False(_rt.Application.QuitRequested);
             Assert.Equal(0, _rt.Application.ExitCode);
-            // The splash goes to the menu by itself; the city is only reached by a click on DRIVE.
-            Assert.True(monkey.Arrivals(SceneIndex.Menu) >= 2, $"menu {monkey.Arrivals(SceneIndex.Menu)}");
+            // The splash reaches the menu once its notice is clicked; the city only through the menu's screens
+            // (drive, a mode, a level, a vehicle), which random clicks and back presses take a while to get through.
+            Assert.True(monkey.Arrivals(SceneIndex.Menu) >= 1, $"menu {monkey.Arrivals(SceneIndex.Menu)}");
             Assert.True(monkey.Arrivals(SceneIndex.City) >= 1, $"city {monkey.Arrivals(SceneIndex.City)}");
         }
         finally

@@ -21,8 +21,9 @@ public sealed class MonkeyRunTests
     [Fact]
     public void A_headless_monkey_run_plays_from_the_splash_and_ends_clean() => AssertCleanRun(["--headless"], 4000);
 
+    // Long enough for a random click to find the privacy notice's accept and the splash's one-second wait to pass.
     [WindowFact]
-    public void A_monkey_run_in_a_window_ends_clean() => AssertCleanRun([], 300);
+    public void A_monkey_run_in_a_window_ends_clean() => AssertCleanRun([], 3000);
 
     [Theory]
     [InlineData(true)]

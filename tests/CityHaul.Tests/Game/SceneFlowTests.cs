@@ -4,6 +4,7 @@ using CityHaul.Engine.Input;
 using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
+using CityHaul.Game.Menu;
 
 namespace CityHaul.Tests.Game;
 
@@ -27,24 +28,56 @@ public class SceneFlowTests
         _rt.Step(1 / 60.0);
     }
 
-    [Fact]
-    public void Launch_reaches_the_menu_and_its_button_loads_the_city_behind_the_loading_panel()
+    private void Click(string name, GameObject? under = null)
     {
-        _rt.Scenes.LoadScene(SceneIndex.Splash);
-        _rt.StepFrames(2);
-        Assert.Equal(SceneIndex.Menu, _rt.Scenes.ActiveSceneIndex);
-        Assert.NotNull(ScreenOnWhilePlayGame.instance);
-        Assert.NotNull(PrefManager.instance);
-
-        var drive = _rt.Objects.Find("DriveButton")!.GetComponent<RectTransform>()!;
-        var center = drive.ScreenRect.Center;
+        _rt.GetSystem<UiSystem>()!.UpdateLayout();
+        var go = under == null ? _rt.Objects.Find(name)! : FindUnder(under.Transform, name)!;
+        var center = go.GetComponent<RectTransform>()!.ScreenRect.Center;
         Frame(center, false);
         Frame(center, true);
         Frame(center, false);
-        Assert.True(_rt.Objects.Find("LoadingPanel")?.ActiveSelf);
+    }
 
-        for (int i = 0; i < 10 && _rt.Scenes.ActiveSceneIndex != SceneIndex.City; i++) _rt.Step(1 / 60.0);
-        Assert.Equal(SceneIndex.City, _rt.Scenes.ActiveSceneIndex);
+    private static GameObject? FindUnder(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).GameObject;
+            if (c.Name == name) return c;
+            if (FindUnder(c.Transform, name) is { } d) return d;
+        }
+        return null;
+    }
+
+    private void StepUntil(Func<bool> done, int frames = 600)
+    {
+        for (int i = 0; i < frames && !done(); i++) Frame(Vector2.Zero, false);
+        Assert.True(done());
+    }
+
+    [Fact]
+    public void Launch_waits_at_the_notice_then_the_menu_leads_to_the_city_behind_the_loading_panel()
+    {
+        _rt.Scenes.LoadScene(SceneIndex.Splash);
+        _rt.StepFrames(120);
+        Assert.Equal(SceneIndex.Splash, _rt.Scenes.ActiveSceneIndex);
+        Assert.NotNull(ScreenOnWhilePlayGame.instance);
+
+        Click("AcceptButton");
+        Assert.Equal(1, _rt.Prefs.GetInt(PrefKeys.PrivacyAccepted));
+        StepUntil(() => _rt.Scenes.ActiveSceneIndex == SceneIndex.Menu);
+        Assert.NotNull(PrefManager.instance);
+        var mp = MenuParent.Instance!;
+        StepUntil(() => FindUnder(mp.Transform, "DailyRewardPanel")!.ActiveSelf);
+        Click("CloseButton", FindUnder(mp.Transform, "DailyRewardPanel"));
+        Click("DriveButton", mp.MainMenu_Panel);
+        StepUntil(() => mp.ModeSelection_panel!.ActiveSelf && !mp.loadingPanel!.ActiveSelf);
+        Click("CityModeButton", mp.ModeSelection_panel);
+        Click("PlayButton", mp.LevelSelection_Panel);
+        Click("SelectButton", mp.VehicleSelection_Panel);
+        Assert.True(mp.sceneLoadingPanel!.ActiveSelf);
+
+        StepUntil(() => _rt.Scenes.ActiveSceneIndex == SceneIndex.City, 30);
         // The services and the overlay came along; the menu did not.
         Assert.NotNull(_rt.Objects.Find("Services"));
         Assert.NotNull(_rt.Objects.Find("Diagnostics"));

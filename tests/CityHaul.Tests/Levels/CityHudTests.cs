@@ -81,4 +81,25 @@ public sealed class CityHudTests : IDisposable
         for (int i = 0; i < 10 && _rt.Scenes.ActiveSceneIndex != SceneIndex.Menu; i++) _rt.Step(1 / 60.0);
         Assert.Equal(SceneIndex.Menu, _rt.Scenes.ActiveSceneIndex);
     }
+
+    [Fact]
+    public void Arrows_and_the_handbrake_while_driving_focus_and_press_nothing_but_the_win_panel_takes_the_keys()
+    {
+        var ui = UiManager.instance!;
+        var nav = _rt.GetSystem<UiSystem>()!;
+        foreach (var k in new[] { Key.Up, Key.Left, Key.Down, Key.Enter }) Press(k);
+        _rt.Input.BeginFrame();
+        _rt.Input.SetGamepadButton(GamepadButton.South, true);
+        _rt.Step(1 / 60.0);
+        Assert.Null(nav.Focused);
+        Assert.False(ui.pausePanel!.ActiveSelf);
+
+        ui.LevelComplete();
+        _rt.Step(1 / 60.0);
+        Press(Key.Down);
+        Assert.NotNull(nav.Focused);
+        bool inWin = false;
+        for (var t = nav.Focused!.Transform; t != null; t = t.Parent) inWin |= t == ui.winPanel!.Transform;
+        Assert.True(inWin, $"focus on {nav.Focused.Name}");
+    }
 }

@@ -124,7 +124,7 @@ public sealed class PreferenceCrashTests
     /// The test project's reference copies the child next to the tests; its own bin folder (same
     /// configuration) is the fallback for builds that skipped that copy.
     /// </summary>
-    private static string FindChild()
+    internal static string FindChild()
     {
         const string Dll = "CityHaul.PrefsChild.dll";
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -141,7 +141,7 @@ public sealed class PreferenceCrashTests
         throw new FileNotFoundException($"{Dll} not found beside the tests or above {output.FullName}");
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (File.Exists(fromCli)) return fromCli;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.UI;
+using CityHaul.Game.Ads;
 using CityHaul.Game.App;
 using CityHaul.Packages.Minimap;
 
@@ -41,7 +42,8 @@ public static class LevelHud
         var objectiveText = UiFactory.Label(rt, "Objective", objective, "", 30f, UiAnchor.Left, new Vector2(20, 0), new Vector2(590, 60), CityHaul.Engine.UI.TextAlignment.Left);
         inLevel.GameObject.AddComponent<ObjectiveBoard>(o => o.label = objectiveText);
         inLevel.GameObject.AddComponent<ShowWhenText>(s => { s.label = objectiveText; s.target = objective.GameObject; });
-        UiFactory.Button(rt, "PauseButton", inLevel, "II", UiAnchor.TopLeft, new Vector2(24, 24), new Vector2(110, 72), ui.PuaseButtonFunction, Neutral, 40f);
+        // Not a focus stop: the arrows steer and the pad's South is the handbrake while driving.
+        UiFactory.Button(rt, "PauseButton", inLevel, "II", UiAnchor.TopLeft, new Vector2(24, 24), new Vector2(110, 72), ui.PuaseButtonFunction, Neutral, 40f).Navigable = false;
         // The driving controls go away with the win; the pause button and timer stay under the panel.
         ui.vpkCanvasThings = drivingControls;
         ui.Map = minimap?.GameObject;
@@ -77,7 +79,9 @@ public static class LevelHud
     {
         var shade = UiFactory.Fill(rt, name, canvas, active: false);
         shade.GameObject.AddComponent<Image>(i => i.Color = new Color(0, 0, 0, 0.45f));
-        body = UiFactory.Panel(rt, "Body", shade, UiAnchor.Center, Vector2.Zero, new Vector2(1000, 600), corner: 28f);
+        // The box ad comes up with these panels: they sit beside it and under the banner, never beneath either.
+        var area = AdSlots.AddPanelArea(rt, shade);
+        body = UiFactory.Panel(rt, "Body", area, UiAnchor.Center, Vector2.Zero, new Vector2(1000, 600), corner: 28f);
         body.OutlineWidth = 4f;
         body.OutlineColor = accent;
         var band = UiFactory.Panel(rt, "TitleBand", body, UiAnchor.Top, new Vector2(0, 0), new Vector2(1000, 100), accent, 28f);
