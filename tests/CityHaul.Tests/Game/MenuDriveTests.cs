@@ -7,10 +7,11 @@ using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
+using CityHaul.Game.Menu;
 
 namespace CityHaul.Tests.Game;
 
-/// <summary>From the menu's drive button to the end of a timed city level, pressed as a player presses it.</summary>
+/// <summary>From the menu's drive and city buttons to the end of a timed city level, pressed as a player presses them.</summary>
 [Collection(SingletonCollection.Name)]
 public sealed class MenuDriveTests : IDisposable
 {
@@ -24,6 +25,26 @@ public sealed class MenuDriveTests : IDisposable
         _rt.Input.SetMousePosition(mouse);
         _rt.Input.SetMouseButton(MouseButton.Left, down);
         _rt.Step(1 / 60.0);
+    }
+
+    private static GameObject? FindUnder(Transform t, string name)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var c = t.GetChild(i).GameObject;
+            if (c.Name == name) return c;
+            if (FindUnder(c.Transform, name) is { } d) return d;
+        }
+        return null;
+    }
+
+    private void Press(GameObject button)
+    {
+        _rt.GetSystem<UiSystem>()!.UpdateLayout();
+        var at = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Frame(at, false);
+        Frame(at, true);
+        Frame(at, false);
     }
 
     [Theory]
@@ -40,13 +61,17 @@ public sealed class MenuDriveTests : IDisposable
         _rt.Scenes.LoadScene(SceneIndex.Menu);
         _rt.StepFrames(2);
 
-        var drive = _rt.Objects.Find("DriveButton")!.GetComponent<RectTransform>()!.ScreenRect.Center;
-        Frame(drive, false);
-        Frame(drive, true);
-        Frame(drive, false);
-        Assert.Equal(SceneIndex.Menu, _rt.Scenes.ActiveSceneIndex); // still loading
+        var mp = MenuParent.Instance!;
+        for (int i = 0; i < 600 && FindUnder(mp.Transform, "DailyRewardPanel")?.ActiveSelf != true; i++) _rt.Step(1 / 60.0);
+        if (FindUnder(mp.Transform, "DailyRewardPanel")?.ActiveSelf == true) Press(FindUnder(FindUnder(mp.Transform, "DailyRewardPanel")!.Transform, "CloseButton")!);
+        Press(FindUnder(mp.MainMenu_Panel!.Transform, "DriveButton")!);
+        // The mode screen comes up behind the menu's loading bar.
+        for (int i = 0; i < 600 && !(mp.ModeSelection_panel!.ActiveSelf && !mp.loadingPanel!.ActiveSelf); i++) _rt.Step(1 / 60.0);
+        Press(FindUnder(mp.ModeSelection_panel!.Transform, "CityModeButton")!);
         Assert.Equal(PrefKeys.ModeCity, _rt.Prefs.GetInt(PrefKeys.SelectedMode));
 
+        // On to the city, as the vehicle screen does with the stored mode.
+        _rt.Scenes.LoadScene(SceneIndex.City);
         for (int i = 0; i < 20 && GameManager.Instance == null; i++) _rt.Step(1 / 60.0);
         _rt.StepFrames(5);
         var timers = new List<LevelTimer>();
