@@ -45,6 +45,15 @@ public sealed class HostOptions
     /// <summary>The level bot plays the chosen level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Graphics quality level; null lets the host choose by the renderer.</summary>
+    public int? Quality { get; set; }
+
+    /// <summary>JSON file that receives the window run's frame figures at quit; null for none.</summary>
+    public string? StatsPath { get; set; }
+
+    /// <summary>With a window, game time moves 1/60 s per frame (repeatable benchmark runs).</summary>
+    public bool FixedStep { get; set; }
+
     /// <summary>Levels the player bot plays before it quits (with --autoplay from the splash or the menu).</summary>
     public int? AutoplayLevels { get; set; }
 

@@ -16,7 +16,7 @@ namespace CityHaul.Desktop.Host;
 /// with <c>runtime.GetSystem</c>); with a window, <see cref="AttachDrawing"/> follows once the window is
 /// open and before the first scene is built (so UI text is measured with the real fonts from the start).
 /// </summary>
-internal sealed class HostServices(Runtime runtime, bool headless) : IDisposable
+internal sealed class HostServices(Runtime runtime, bool headless, Func<IAudioBackend>? openAudio = null) : IDisposable
 {
     private readonly List<Action> _shutdowns = [];
     private readonly List<IScreenLayer> _screenLayers = [];
@@ -58,7 +58,7 @@ internal sealed class HostServices(Runtime runtime, bool headless) : IDisposable
     private void AttachAudio()
     {
         // Headless runs stay silent and never touch the sound device.
-        IAudioBackend backend = headless ? new NullAudioBackend() : new RaylibAudioBackend();
+        IAudioBackend backend = headless ? new NullAudioBackend() : openAudio?.Invoke() ?? new RaylibAudioBackend();
         OnShutdown(backend.Shutdown);
         Audio = runtime.AddSystem(new AudioSystem(backend));
     }

@@ -17,8 +17,11 @@ internal interface IWindowSource
     /// <summary>Real seconds the last frame took.</summary>
     float FrameTime { get; }
 
-    /// <summary>Paces the frames; 0 or less lets vsync set the pace.</summary>
-    void ApplyFrameRate(int target);
+    /// <summary>The refresh rate of the monitor the window is on.</summary>
+    int MonitorRefreshRate { get; }
+
+    /// <summary>Caps the frame rate at <paramref name="cap"/> frames per second.</summary>
+    void ApplyFrameRate(int cap);
 
     /// <summary>Asks the window for a new size in window units.</summary>
     void Resize(int width, int height);

@@ -12,7 +12,9 @@ internal sealed class RaylibWindowSource : IWindowSource
     public int RenderHeight => Raylib.GetRenderHeight();
     public float FrameTime => Raylib.GetFrameTime();
 
-    public void ApplyFrameRate(int target) => Raylib.SetTargetFPS(target > 0 ? target : 0);
+    public int MonitorRefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    public void ApplyFrameRate(int cap) => Raylib.SetTargetFPS(cap);
 
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 

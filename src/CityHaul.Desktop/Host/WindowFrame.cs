@@ -8,7 +8,8 @@ namespace CityHaul.Desktop.Host;
 /// focus and size go to the application; the input is read; the runtime steps with the real frame time.
 /// </summary>
 /// <param name="fixedFrameTime">Seconds every frame counts for instead of the real frame time (bots), or null.</param>
-internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? fixedFrameTime = null)
+/// <param name="stats">Frame figures to mark (--stats), or null.</param>
+internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? fixedFrameTime = null, FrameStats? stats = null)
 {
     private int _appliedFrameRate = int.MinValue;
     private bool _windowFocused = true; // the application starts focused
@@ -27,10 +28,13 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? 
         if (window.CloseRequested || interrupted()) app.Quit();
         if (app.QuitRequested) return false;
 
-        if (app.TargetFrameRate != _appliedFrameRate)
+        stats?.BeginFrame();
+        int cap = FramePacing.Cap(app.TargetFrameRate, window.MonitorRefreshRate);
+        if (cap != _appliedFrameRate)
         {
-            _appliedFrameRate = app.TargetFrameRate;
-            window.ApplyFrameRate(_appliedFrameRate);
+            _appliedFrameRate = cap;
+            window.ApplyFrameRate(cap);
+            Log.Info($"Frame cap {cap} fps (vsync asked for as well)");
         }
         if (app.TryTakeWindowSizeRequest(out int askedWidth, out int askedHeight)) window.Resize(askedWidth, askedHeight);
         bool focused = window.Focused;
@@ -53,6 +57,8 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? 
 
         LastFrameTime = fixedFrameTime ?? window.FrameTime;
         runtime.Step(LastFrameTime);
+        stats?.EndSimulation();
+        if (runtime.Scenes.ActiveSceneIndex >= 1) stats?.MarkReady();
         return true;
     }
 }

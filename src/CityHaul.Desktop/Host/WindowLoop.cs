@@ -15,6 +15,8 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     HostOptions options, string dataDirectory)
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
+    private readonly FrameStats? _stats = options.StatsPath is null ? null
+        : new FrameStats(options.Frames ?? HeadlessLoop.SafetyCapFrames, (options.Frames ?? HeadlessLoop.SafetyCapFrames) / 2);
     private int _statFrames;
     private double _statSeconds;
     private long _statDrawn;
@@ -28,7 +30,8 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
         var input = runtime.Input;
         // A bot plays on the fixed clock, as it does headless, so how it drives does not hang on this
         // machine's frame rate (a slow renderer shows it in slow motion instead).
-        var frame = new WindowFrame(runtime, new RaylibWindowSource(), options.Autoplay ? (float)HeadlessLoop.FrameSeconds : null);
+        // --fixed-step does the same for any run.
+        var frame = new WindowFrame(runtime, new RaylibWindowSource(), options.Autoplay || options.FixedStep ? (float)HeadlessLoop.FrameSeconds : null, _stats);
         int frames = 0;
         bool captured = false;
         while (true)
@@ -65,8 +68,10 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             // Ctrl+F12 is raylib's GIF recorder, which writes no screenshot file.
             if (f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl) && !Raylib.IsKeyDown(KeyboardKey.RightControl)) _raylibCopies.AfterF12Frame();
 
+            _stats?.EndFrame(renderer.DrawnLastFrame, renderer.TrianglesLastFrame);
             if (last) break;
         }
+        if (_stats is not null && options.StatsPath is { } statsPath) WriteStats(_stats, statsPath);
 
         if (_statFrames > 0 && _statSeconds > 0)
             Log.Info($"Frame rate: {_statFrames / _statSeconds:F1} fps over the last {_statFrames} frames, {(double)_statDrawn / _statFrames:F0} meshes drawn per frame");
@@ -86,7 +91,22 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     private void DrawFrame(int width, int height)
     {
         renderer.Draw(runtime, width, height);
+        _stats?.EndWorld();
         for (int i = 0; i < screenLayers.Count; i++) screenLayers[i].DrawScreen(width, height);
+        _stats?.EndUi();
     }
 
+    private static void WriteStats(FrameStats stats, string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null) Directory.CreateDirectory(folder);
+            File.WriteAllText(path, stats.ToJson("game") + Environment.NewLine);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Frame figures not written to {path}: {e.Message}");
+        }
+    }
 }

@@ -30,10 +30,19 @@ public sealed class CityScene : ISceneDefinition
     /// <summary>What the last build made; tests and level content look things up here.</summary>
     public static CitySceneParts? Last { get; private set; }
 
+    // The map being made, or made, by the last asynchronous load of this runtime's city, for its build.
+    private CityMapPreparation? _prepared;
+
     public IEnumerable<float> Prepare(Runtime runtime)
     {
         // The catalogue's meshes are shared by every vehicle; make them before the switch.
         _ = VehicleCatalogue.Default;
+        yield return 0.05f;
+        // A load that was superseded left its map, whole or in part, behind.
+        _prepared?.Discard();
+        // The city map a few milliseconds a frame, so the loading bar keeps moving and no frame stalls.
+        var preparation = _prepared = CityMapBuilder.Prepare(runtime);
+        while (preparation.Step()) yield return 0.05f + 0.95f * preparation.Progress;
         yield return 1f;
     }
 
@@ -41,7 +50,16 @@ public sealed class CityScene : ISceneDefinition
     {
         VehicleKit.Install(rt);
         SceneSupport.AddPrefManager(rt);
-        var map = CityMapBuilder.Build(rt);
+        // Made ahead by the asynchronous load; a direct load (or a half-made map) builds it here.
+        var prepared = _prepared;
+        _prepared = null;
+        CityMap map;
+        if (prepared is { IsDone: true } && prepared.Runtime == rt) map = prepared.Adopt();
+        else
+        {
+            prepared?.Discard();
+            map = CityMapBuilder.Build(rt);
+        }
         var skies = new CitySkies();
         skies.Apply(rt.Render, skies.Day, map);
 

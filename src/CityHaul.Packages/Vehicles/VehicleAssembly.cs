@@ -52,6 +52,8 @@ internal static class VehicleAssembly
         var head = runtime.CreateObject("Headlights", rt);
         head.Transform.LocalPosition = model.HeadlightsOrigin;
         head.AddComponent<MeshRenderer>(r => { r.Mesh = model.Headlights; r.Material = Headlamp; r.BlobShadow = ends; r.BlobShadowRadius = endShadow; });
+        // Lights the road ahead under a dark sky.
+        head.AddComponent<SpotLight>(l => { l.Range = Math.Max(24f, t.Width * 14f); l.Angle = 55f; l.Intensity = 0.6f; });
         var tailMaterial = new Material(Color.White, "vehicle tail lights") { Emission = VehicleController.TailDim };
         var tail = runtime.CreateObject("Tail Lights", rt);
         tail.Transform.LocalPosition = model.TailLightsOrigin;

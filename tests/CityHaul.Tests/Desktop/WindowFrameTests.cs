@@ -17,7 +17,8 @@ public sealed class WindowFrameTests : IDisposable
         public int RenderHeight { get; set; } = 720;
         public float FrameTime => 1f / 60f;
         public int AppliedFrameRate { get; private set; } = int.MinValue;
-        public void ApplyFrameRate(int target) => AppliedFrameRate = target;
+        public int MonitorRefreshRate => 60;
+        public void ApplyFrameRate(int cap) => AppliedFrameRate = cap;
         public (int, int)? Resized { get; private set; }
         public void Resize(int width, int height) => Resized = (width, height);
 
