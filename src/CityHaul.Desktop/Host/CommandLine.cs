@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.Text;
+using CityHaul.Game.App;
+using CityHaul.Game.Scenes;
+using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Desktop.Host;
 
@@ -33,8 +36,9 @@ public static class CommandLine
         Text("--ads-demo", "DIR", "show each kind of ad in turn, save a screenshot of each into DIR, then quit", (o, s) => o.AdsDemoDirectory = s),
         Text("--menu-tour", "DIR", "walk the menu's screens, save a screenshot of each into DIR, then quit", (o, s) => o.MenuTourDirectory = s),
         Flag("--throttle", "hold the accelerator from the start (a hands-free drive, for trying the driving)", o => o.Throttle = true),
-        Int("--level", "N", 0, 999, "store level index N (0-based) as the chosen level of the scene started (off-road for scene 3, else city)", (o, n) => o.Level = n),
-        Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
+        // Checked against the started scene's levels once the whole line is read (--scene may come later).
+        Int("--level", "N", int.MinValue, int.MaxValue, "store level index N (0-based) as the chosen level of the scene started (off-road for scene 3, else city)", (o, n) => o.Level = n),
+        Index("--vehicle", "V", () => VehicleCatalogue.Default.vehicles.Count, "vehicles", "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "with --scene 2 or 3 the level bot plays the chosen level of that scene; otherwise the player bot plays from the splash through the menus; exit 0 when every level was won, 3 on a loss", o => o.Autoplay = true),
         Int("--autoplay-levels", "N", 1, 999, "with --autoplay: the player bot stops after N levels", (o, n) => o.AutoplayLevels = n),
         Int("--quality", "N", 0, 2, "graphics quality 0 low, 1 medium, 2 high (default: low on a software renderer, else high)", (o, n) => o.Quality = n),
@@ -94,6 +98,13 @@ public static class CommandLine
         }
 
         if (options.ShowHelp) return new(options, null);
+        if (options.Level is int level)
+        {
+            bool offRoad = options.Scene == SceneIndex.OffRoad;
+            int count = offRoad ? OffRoadScene.LevelCount : CityScene.LevelCount;
+            if (level < 0 || level >= count)
+                return Fail($"--level: N must be 0..{count - 1} (there are {count} {(offRoad ? "off-road" : "city")} levels), got {level}");
+        }
         if (options.Headless && options.ScreenshotPath is not null)
             return Fail("--screenshot needs a window and cannot be used with --headless");
         if (options.Headless && options.StatsPath is not null)
@@ -166,6 +177,18 @@ public static class CommandLine
                 return $"'{v}' is not a size like 1280x720";
             if (w < 320 || h < 180 || w > 16384 || h > 16384) return $"{valueName} must be 320x180 to 16384x16384, got {v}";
             set(o, w, h);
+            return null;
+        });
+
+    /// <summary>An index into one of the game's lists, checked against the list's real length.</summary>
+    private static Option Index(string name, string valueName, Func<int> count, string what, string help, Action<HostOptions, int> set) =>
+        new(name, valueName, help, (o, v) =>
+        {
+            if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                return $"'{v}' is not a whole number";
+            int length = count();
+            if (n < 0 || n >= length) return $"{valueName} must be 0..{length - 1} (there are {length} {what}), got {n}";
+            set(o, n);
             return null;
         });
 

@@ -18,6 +18,7 @@ public sealed class GameHost
     private readonly HostOptions _options;
     private readonly TextWriter _stderr;
     private volatile bool _interrupted;
+    private bool _keepsFiles = true;
     private LogFileSink? _logSink;
 
     public GameHost(HostOptions options, TextWriter? stderr = null)
@@ -36,7 +37,9 @@ public sealed class GameHost
         try
         {
             DataDirectory = DataPaths.Resolve(_options.DataDirectory);
-            OpenLogFile(DataDirectory);
+            _keepsFiles = CanWrite(DataDirectory, out string? problem);
+            if (_keepsFiles) OpenLogFile(DataDirectory);
+            else Log.Warning($"The data folder {DataDirectory} cannot be written ({problem}); this run keeps its progress, log and analytics in memory only.");
             return RunGame(DataDirectory);
         }
         catch (Exception e)
@@ -73,8 +76,9 @@ public sealed class GameHost
             audio = Task.Run(OpenAudio);
         }
 
-        IPreferenceStore prefs = OpenPreferences(dataDirectory);
+        IPreferenceStore prefs = _keepsFiles ? OpenPreferences(dataDirectory) : new MemoryPreferenceStore();
         var runtime = new Runtime(prefs);
+        runtime.Application.KeepsFiles = _keepsFiles;
         var services = new HostServices(runtime, _options.Headless, audio is null ? null : () => audio.Result) { AudioLogDirectory = _options.AudioLog ? dataDirectory : null };
         var game = new GameLifetime(runtime, services);
         try
@@ -193,6 +197,25 @@ public sealed class GameHost
         // Only to the file: the console already has the line above.
         _logSink?.Write(LogLevel.Error, line);
         return HostExitCodes.NoWindow;
+    }
+
+    /// <summary>Whether the data folder exists or can be made, and takes a file.</summary>
+    private static bool CanWrite(string dataDirectory, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            string probe = Path.Combine(dataDirectory, $".write-check-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = e.Message.TrimEnd('.');
+            return false;
+        }
     }
 
     private static IPreferenceStore OpenPreferences(string dataDirectory)

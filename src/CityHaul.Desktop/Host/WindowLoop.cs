@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace CityHaul.Desktop.Host;
 
 /// <summary>
-/// The frame loop with a window: focus and size to the application, input to the runtime, one
-/// <see cref="Runtime.Step"/> with the real frame time, then the 3D pass and the screen layers.
+/// The frame loop with a window: the game's half of the frame (<see cref="WindowFrame"/>: close button, focus,
+/// size, input, one <see cref="Runtime.Step"/> with the real frame time), then the 3D pass and the screen layers.
 /// F12 saves a screenshot; --screenshot saves the last frame before the loop ends.
 /// </summary>
 internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadOnlyList<IScreenLayer> screenLayers,
@@ -16,10 +16,8 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
     private readonly DisplayApplier _display = new(new RaylibWindowBackend());
-    private int _appliedFrameRate = int.MinValue;
     private readonly FrameStats? _stats = options.StatsPath is null ? null
         : new FrameStats(options.Frames ?? HeadlessLoop.SafetyCapFrames, (options.Frames ?? HeadlessLoop.SafetyCapFrames) / 2);
-    private bool _windowFocused = true; // the application starts focused
     private int _statFrames;
     private double _statSeconds;
     private long _statDrawn;
@@ -31,42 +29,19 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     {
         var app = runtime.Application;
         var input = runtime.Input;
+        // A bot plays on the fixed clock, as it does headless, so how it drives does not hang on this
+        // machine's frame rate (a slow renderer shows it in slow motion instead).
+        // --fixed-step does the same for any run.
+        var frame = new WindowFrame(runtime, new RaylibWindowSource(), options.Autoplay || options.FixedStep ? (float)HeadlessLoop.FrameSeconds : null, _stats);
         int frames = 0;
         bool captured = false;
         while (true)
         {
-            if (Raylib.WindowShouldClose() || interrupted()) app.Quit();
-            if (app.QuitRequested) break;
-
-            _display.Apply(app);
-            _stats?.BeginFrame();
-            ApplyFrameRate(FramePacing.Cap(app.TargetFrameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
-            if (app.TryTakeWindowSizeRequest(out int askedWidth, out int askedHeight)) Raylib.SetWindowSize(askedWidth, askedHeight);
-            bool focused = Raylib.IsWindowFocused();
-            int width = Math.Max(Raylib.GetRenderWidth(), 1);
-            int height = Math.Max(Raylib.GetRenderHeight(), 1);
-            app.ScreenWidth = width;
-            app.ScreenHeight = height;
-
-            input.BeginFrame();
-            // On a change of the real window's focus only, so a bot's simulated focus loss lasts as long as it says.
-            if (focused != _windowFocused)
-            {
-                _windowFocused = focused;
-                // After BeginFrame, so keys held at the moment focus went read as released this frame.
-                if (!focused) input.ReleaseAll();
-                app.SetFocus(focused);
-                Log.Info(focused ? "Window focused" : "Window lost focus");
-            }
-            RaylibInput.Read(input, Window.PixelScale(), focused);
-
-            // A bot plays on the fixed clock, as it does headless, so how it drives does not hang on this
-            // machine's frame rate (a slow renderer shows it in slow motion instead); --fixed-step does the same
-            // for any run.
-            float frameTime = options.Autoplay || options.FixedStep ? (float)HeadlessLoop.FrameSeconds : Raylib.GetFrameTime();
-            runtime.Step(frameTime);
-            _stats?.EndSimulation();
-            if (runtime.Scenes.ActiveSceneIndex >= 1) _stats?.MarkReady();
+            // The window the settings ask for (mode, size, vsync), then the game's half of the frame.
+            if (!runtime.Application.QuitRequested) _display.Apply(app);
+            if (!frame.Step(interrupted)) break;
+            float frameTime = frame.LastFrameTime;
+            int width = frame.Width, height = frame.Height;
             frames++;
             // The second half of a run, past loading and warm-up, for the frame-rate line at quit.
             if (options.Frames is int total && frames > total / 2)
@@ -122,14 +97,6 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
         _stats?.EndWorld();
         for (int i = 0; i < screenLayers.Count; i++) screenLayers[i].DrawScreen(width, height);
         _stats?.EndUi();
-    }
-
-    private void ApplyFrameRate(int cap)
-    {
-        if (cap == _appliedFrameRate) return;
-        _appliedFrameRate = cap;
-        Raylib.SetTargetFPS(cap);
-        Log.Info($"Frame cap {cap} fps (vsync asked for as well)");
     }
 
     private static void WriteStats(FrameStats stats, string path)

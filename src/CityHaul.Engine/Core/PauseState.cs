@@ -47,8 +47,15 @@ public sealed class PauseState
 
     public void Release(PauseReason reason) => Set(Reasons & ~reason);
 
-    /// <summary>Drops every reason: a scene starting afresh, restart and home.</summary>
+    /// <summary>Drops every reason.</summary>
     public void Clear() => Set(PauseReason.None);
+
+    /// <summary>The reasons that belong to one scene's play (the pause and result panels, a load).</summary>
+    public const PauseReason SceneReasons = PauseReason.Player | PauseReason.Result | PauseReason.Loading;
+
+    /// <summary>A scene starting afresh, restart and home: drops the scene's reasons and keeps an ad on screen
+    /// or a window away from the player, which end on their own.</summary>
+    public void ReleaseSceneReasons() => Release(SceneReasons);
 
     private void Set(PauseReason reasons)
     {

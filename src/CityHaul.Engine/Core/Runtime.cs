@@ -28,6 +28,13 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Prefs = prefs ?? new MemoryPreferenceStore();
         MainThreadId = Environment.CurrentManagedThreadId;
+        // The window losing focus pauses the game; coming back releases only that reason, so a level
+        // paused, failed or won before stays so.
+        Application.FocusChanged += focused =>
+        {
+            if (focused) Pause.Release(PauseReason.Focus);
+            else Pause.Hold(PauseReason.Focus);
+        };
     }
 
     public TimeState Time { get; }

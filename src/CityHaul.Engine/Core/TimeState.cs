@@ -12,13 +12,13 @@ public sealed class TimeState
     /// wait's length (ten frames of 0.1 s for a 1 s wait) end it in that frame.</summary>
     internal const double Epsilon = 1e-5;
 
-    /// <summary>Global time scale; 0 pauses game time, delayed calls, scaled waits and physics. The game
-    /// sets it only through <see cref="PauseState"/>; the setter stays for tests and tools that need a slow
-    /// or fast clock.</summary>
+    /// <summary>Global time scale; 0 pauses game time, delayed calls, scaled waits and physics. Outside the
+    /// engine it is read-only: the game pauses through <see cref="PauseState"/>, and only tests and the
+    /// benchmarks (which see the engine's internals) may set a slow or fast clock here.</summary>
     public float TimeScale
     {
         get => _timeScale;
-        set
+        internal set
         {
             if (!(value >= 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Time scale must be 0 or more.");
             _timeScale = value;

@@ -120,6 +120,9 @@ public sealed class ApplicationServices
     /// <summary>Where saves, logs, screenshots and settings live.</summary>
     public string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "CityHaul");
 
+    /// <summary>False when <see cref="DataDirectory"/> cannot be written: this run keeps everything in memory.</summary>
+    public bool KeepsFiles { get; set; } = true;
+
     private readonly Queue<string> _screenshotRequests = new();
 
     /// <summary>Asks the host to save the next drawn frame as a PNG at <paramref name="path"/> (scripted demos).</summary>

@@ -4,9 +4,12 @@ using CityHaul.Packages.Ads;
 namespace CityHaul.Game.Ads;
 
 // The app-open ad: loaded at start-up for each ready adapter, shown by the splash and when the game comes
-// back to the foreground. Every SDK call here is direct; none waits for the background job.
+// back to the foreground. Every SDK call here is direct; none waits for the background job. While one is on
+// screen the game stands still; its closing lets go of that pause only, so a level paused, failed or won
+// before stays so.
 public sealed partial class AdManager
 {
+
     public void LoadAppOpen()
     {
         DestroyAppOpen();
@@ -54,19 +57,19 @@ public sealed partial class AdManager
         ad.FullScreenContentOpened += () =>
         {
             Log.Info("App open ad full screen content opened=>");
-            Time.TimeScale = 1f;
             appOpenIndex = 0;
             LoadAppOpen();
         };
         ad.FullScreenContentClosed += () =>
         {
-            Time.TimeScale = 1f;
+            UpdateAdPause();
             appOpenIndex = 0;
             LoadAppOpen();
         };
         ad.FullScreenContentFailed += error =>
         {
             Log.Warning("App-open failed to open=> " + error);
+            UpdateAdPause();
             RetryWithNextId(ref appOpenIndex, appOpenIds, nameof(LoadAppOpen), 5f);
         };
     }
@@ -76,6 +79,7 @@ public sealed partial class AdManager
         if (appOpenAd != null && appOpenAd.CanShowAd())
         {
             appOpenAd.Show();
+            UpdateAdPause();
             Fire?.CustomEvent("Ads", "AppOpen", 0f);
             return;
         }

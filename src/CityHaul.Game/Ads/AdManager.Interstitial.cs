@@ -4,7 +4,8 @@ using CityHaul.Packages.Ads;
 namespace CityHaul.Game.Ads;
 
 // One interstitial kept loaded, shown under two gap gates and the first-play window. An accepted request
-// sets the time scale to 0; the caller's callback sets it back.
+// holds the game paused for the ad until it is answered; a pause of the caller's own (the pause or failed
+// panel) is the caller's to release.
 public sealed partial class AdManager
 {
     /// <summary>The one keyword every interstitial request carries.</summary>
@@ -125,7 +126,8 @@ public sealed partial class AdManager
         if (_interAd != null && _interAd.CanShowAd())
         {
             InterCallback = callback;
-            Time.TimeScale = 0f;
+            // Paused until the request is answered, whichever way; the caller's own reasons stay theirs.
+            UpdateAdPause();
             interShowDis?.Dispose();
             interShowDis = Deferred("interstitial show", ShowHeldInterstitial);
             interGapEnd = false;
@@ -161,7 +163,9 @@ public sealed partial class AdManager
     {
         var callback = InterCallback;
         InterCallback = null;
-        if (callback != null) Answer(callback, result);
+        if (callback == null) return;
+        UpdateAdPause();
+        Answer(callback, result);
     }
 
     public void OnInterOpened()

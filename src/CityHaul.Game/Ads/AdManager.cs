@@ -193,6 +193,8 @@ public sealed partial class AdManager : Component
         interShowDis?.Dispose();
         videoReqDis?.Dispose();
         videoShowDis?.Dispose();
+        InterCallback = null;
+        Runtime.Pause.Release(PauseReason.Ad);
         instance = null;
         // Losing the ad service ends the run.
         Runtime.Application.Quit();
@@ -241,6 +243,17 @@ public sealed partial class AdManager : Component
     // Callbacks ---------------------------------------------------------------
 
     /// <summary>Calls a caller's completion callback; its faults stay with it.</summary>
+    /// <summary>
+    /// The game stands still for an ad while an accepted interstitial is unanswered or an app-open ad is on
+    /// screen; the one place the service holds or lets go of <see cref="PauseReason.Ad"/>. Called whenever
+    /// either may have changed (a request accepted or answered, an app-open ad shown, closed or refused).
+    /// </summary>
+    private void UpdateAdPause()
+    {
+        if (InterCallback != null || Sdk.Presentation?.Format == AdFormat.AppOpen) Runtime.Pause.Hold(PauseReason.Ad);
+        else Runtime.Pause.Release(PauseReason.Ad);
+    }
+
     private static void Answer(Action<bool> callback, bool result)
     {
         try { callback(result); }

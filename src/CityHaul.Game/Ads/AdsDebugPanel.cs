@@ -76,9 +76,9 @@ public sealed class AdsDebugPanel : Component
 
     // Requests by hand ----------------------------------------------------------
 
-    public void RequestInterstitial() => Ask("ShowInterstitial", m => m.ShowInterstitial(v => Answered("ShowInterstitial", v, resume: true)));
-    public void RequestInterstitial2() => Ask("ShowInterstitial2", m => m.ShowInterstitial2(v => Answered("ShowInterstitial2", v, resume: true)));
-    public void RequestRewarded() => Ask("ShowRewardAd", m => m.ShowRewardAd("Debug", v => Answered("ShowRewardAd", v, resume: false)));
+    public void RequestInterstitial() => Ask("ShowInterstitial", m => m.ShowInterstitial(v => Answered("ShowInterstitial", v)));
+    public void RequestInterstitial2() => Ask("ShowInterstitial2", m => m.ShowInterstitial2(v => Answered("ShowInterstitial2", v)));
+    public void RequestRewarded() => Ask("ShowRewardAd", m => m.ShowRewardAd("Debug", v => Answered("ShowRewardAd", v)));
     public void RequestAppOpen() => Ask("ShowAppOpen", m => m.ShowAppOpen());
     public void ShowBanner() => Ask("ShowBannar", m => m.ShowBannar());
     public void HideBanner() => Ask("HideBannar", m => m.HideBannar());
@@ -97,10 +97,9 @@ public sealed class AdsDebugPanel : Component
         Refresh();
     }
 
-    private void Answered(string what, bool value, bool resume)
+    // The ad service lets go of its own pause when it answers; the panel holds none of its own.
+    private void Answered(string what, bool value)
     {
-        // Like every caller of an interstitial, the panel resumes the game.
-        if (resume) Time.TimeScale = 1f;
         Note(string.Create(CultureInfo.InvariantCulture, $"{what} answered {value}"));
     }
 
@@ -120,7 +119,7 @@ public sealed class AdsDebugPanel : Component
         if (m == null) return "No ad service.";
         var c = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.Append(c, $"SDK initialised: {YesNo(m.isSdkInitialized)}    consent sent: {YesNo(m.consentSent)}    time scale: {m.Time.TimeScale:0.##}\n");
+        sb.Append(c, $"SDK initialised: {YesNo(m.isSdkInitialized)}    consent sent: {YesNo(m.consentSent)}    time scale: {m.Time.TimeScale:0.##} (paused by: {m.Runtime.Pause.Reasons})\n");
         sb.Append(c, $"Initialisation call: {Handle(m.sdkInit)}\n");
         sb.Append("First-play window: ").Append(m.isFirstTime ? Left(m, nameof(AdManager.EndFirstTime), m.firstTimeEndsAt, gameTime, "open") : "closed").Append('\n');
         sb.Append("Gate 1: ").Append(m.interGapEnd ? "open" : Left(m, nameof(AdManager.ResetInterGap), m.gapEndsAt, gameTime, "closed"));

@@ -60,11 +60,7 @@ public sealed class AdsDemo : Component
         ads.EndFirstTime();
         ads.ResetInterGap();
         bool? interAnswer = null;
-        ads.ShowInterstitial(v =>
-        {
-            Time.TimeScale = 1f;
-            interAnswer = v;
-        });
+        ads.ShowInterstitial(v => interAnswer = v);
         yield return Until(() => sdk.Presentation?.Format == AdFormat.Interstitial || interAnswer != null, "interstitial on screen");
         if (sdk.Presentation?.Format == AdFormat.Interstitial)
         {

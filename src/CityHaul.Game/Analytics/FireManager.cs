@@ -57,7 +57,8 @@ public sealed class FireManager : Component
         Crash ??= new CrashReporter(data);
         if (Sdk == null)
         {
-            Sdk = AnalyticsSdk.CreateDesktop(data);
+            // Without a writable data folder the events stay in memory; the host has said so once already.
+            Sdk = Runtime.Application.KeepsFiles ? AnalyticsSdk.CreateDesktop(data) : new AnalyticsSdk(new MemoryAnalyticsSink());
             _ownsDefaults = true;
             Runtime.Application.Quitting += CloseDefaults;
         }
@@ -225,7 +226,7 @@ public sealed class FireManager : Component
     public void InterSeen()
     {
         if (!_dependencyChecked) return;
-        int seen = Prefs.GetInt(PrefKeys.InterstitialCount, 0);
+        int seen = StoredValues.NonNegative(Prefs, PrefKeys.InterstitialCount);
         if (seen > InterCountStop) return;
         Prefs.SetInt(PrefKeys.InterstitialCount, seen + 1);
         SendMilestone(seen, InterMilestones);
@@ -235,7 +236,7 @@ public sealed class FireManager : Component
     public void VideoSeen()
     {
         if (!_dependencyChecked) return;
-        int seen = Prefs.GetInt(PrefKeys.RewardedCount, 0);
+        int seen = StoredValues.NonNegative(Prefs, PrefKeys.RewardedCount);
         // Saturate rather than wrap to a negative count.
         if (seen < int.MaxValue) Prefs.SetInt(PrefKeys.RewardedCount, seen + 1);
         SendMilestone(seen, VideoMilestones);

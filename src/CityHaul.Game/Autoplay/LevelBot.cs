@@ -90,7 +90,12 @@ public sealed class LevelBot : Component
     private string? _blocker;
     private float _reverseFor = ReverseSeconds;
 
-    protected override void Awake() => _notSelf = c => _vehicle == null || c.AttachedRigidbody != _vehicle.Body;
+    protected override void Awake()
+    {
+        _notSelf = c => _vehicle == null || c.AttachedRigidbody != _vehicle.Body;
+        // A run cut short (--frames, Ctrl+C) before the level ended is no win.
+        if (QuitWithResult) Runtime.Application.ExitCode = ExitLost;
+    }
 
     protected override void Update()
     {

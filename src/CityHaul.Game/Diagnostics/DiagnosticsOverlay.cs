@@ -29,7 +29,8 @@ public sealed class DiagnosticsOverlay : Component
         var panel = UiFactory.Panel(rt, "Readouts", canvas, UiAnchor.TopLeft, new Vector2(24, 190), new Vector2(470, 92), new Color(0, 0, 0, 0.55f), 10f);
         var fps = UiFactory.Label(rt, "FPS", panel, "", 30f, UiAnchor.TopLeft, new Vector2(14, 6), new Vector2(440, 40), TextAlignment.Left, new Color(0.6f, 1f, 0.6f));
         var mem = UiFactory.Label(rt, "Memory", panel, "", 26f, UiAnchor.TopLeft, new Vector2(14, 48), new Vector2(440, 36), TextAlignment.Left);
-        canvas.GameObject.AddComponent<FPSDisplay>(f => f.uguiText = fps);
+        // On the root, which is always active, so the frame pacing is set at start-up and F3 never changes it.
+        root.AddComponent<FPSDisplay>(f => f.uguiText = fps);
         canvas.GameObject.AddComponent<MemoryProfilerDisplay>(m => m.myText = mem);
         toggle.overlay = canvas.GameObject;
         toggle.DontDestroyOnLoad();

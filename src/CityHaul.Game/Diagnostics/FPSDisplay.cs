@@ -31,7 +31,8 @@ public sealed class FPSDisplay : Component
         frames++;
         if (timeleft > 0f) return;
         currentFPS = accum / frames;
-        if (uguiText != null) uguiText.Text = ReadoutFormat.FrameRate(currentFPS);
+        // A hidden readout is not rebuilt.
+        if (uguiText != null && uguiText.GameObject.ActiveInHierarchy) uguiText.Text = ReadoutFormat.FrameRate(currentFPS);
         accum = 0f;
         frames = 0;
         timeleft = updateInterval;

@@ -8,7 +8,7 @@ namespace CityHaul.Tests.Ads;
 
 /// <summary>
 /// Seeded random play against the ad service: loads that fill, fail or come late, shows that fail to open,
-/// viewers who close at once or leave the ad up, time-scale changes, focus changes and banner calls. The
+/// viewers who close at once or leave the ad up, the player's own pauses, focus changes and banner calls. The
 /// players keep the contract (never a second request of a format while one is unanswered, never one from
 /// inside a callback). Every request must be answered exactly once, on the main thread, with the right result.
 /// </summary>
@@ -62,7 +62,7 @@ public sealed class AdContractPropertyTests
         private readonly double _closeChance, _askChance;
         private readonly List<Request> _all = [];
         private Request? _inter, _reward;
-        private bool _asking, _stopped, _expectScaleOne, _focusLost;
+        private bool _asking, _stopped, _expectAdReleased, _focusLost;
         private int _nextId;
 
         private Schedule(int seed, Totals totals)
@@ -144,9 +144,12 @@ public sealed class AdContractPropertyTests
                 Frame(0.05);
             }
             Frame(0.05);
+            // An ad's events arrive a frame after it leaves; one that came up at the last moment is closed too.
+            for (int f = 0; f < 100 && (_rig.Sdk.Presentation != null || _rig.Rt.Pause.Holds(PauseReason.Ad)); f++) Frame(0.05);
 
             foreach (var q in _all)
                 if (q.Answers != 1) Fail($"request {q.Id} answered {q.Answers} times");
+            if (_rig.Rt.Pause.Holds(PauseReason.Ad)) Fail("the ad's pause outlived every ad");
             if (_rig.Sdk.OffMainThreadCalls != 0) Fail("SDK called off the main thread");
             foreach (var line in log)
                 if (line.Contains("Exception", StringComparison.Ordinal) || line.StartsWith("=> ", StringComparison.Ordinal))
@@ -162,8 +165,11 @@ public sealed class AdContractPropertyTests
                 if (_stopped || _r.NextDouble() < _closeChance) p.Close();
             }
             _rig.Step(dt);
-            if (_expectScaleOne && _rig.Rt.Time.TimeScale != 1f) Fail($"time scale {_rig.Rt.Time.TimeScale} after an interstitial callback");
-            _expectScaleOne = false;
+            var pause = _rig.Rt.Pause;
+            bool appOpenUp = _rig.Sdk.Presentation?.Format == AdFormat.AppOpen;
+            if (_expectAdReleased && pause.Holds(PauseReason.Ad) && !appOpenUp && _inter == null) Fail($"the ad's pause still held after an interstitial callback ({pause.Reasons})");
+            if (_rig.Rt.Time.TimeScale != (pause.IsPaused ? 0f : 1f)) Fail($"time scale {_rig.Rt.Time.TimeScale} with {pause.Reasons} held");
+            _expectAdReleased = false;
         }
 
         /// <summary>The game's own per-frame logic (Update).</summary>
@@ -191,10 +197,9 @@ public sealed class AdContractPropertyTests
             }
             if (r.NextDouble() < 0.01)
             {
-                // Pause and resume between requests; while an interstitial is out, only pausing (as a caller may).
-                float scale = _inter != null ? 0f : r.Next(4) switch { 0 => 0f, 1 => 0.5f, 2 => 2f, _ => 1f };
-                _rig.Rt.Time.TimeScale = scale;
-                _expectScaleOne = false;
+                // The player's own pause panel, opened and closed whatever the ads are doing.
+                if (r.Next(2) == 0) _rig.Rt.Pause.Hold(PauseReason.Player);
+                else _rig.Rt.Pause.Release(PauseReason.Player);
             }
         }
 
@@ -210,8 +215,7 @@ public sealed class AdContractPropertyTests
             _asking = false;
             if (q.Answers == 0)
             {
-                if (_rig.Rt.Time.TimeScale != 0f) Fail("an accepted interstitial left the game running");
-                _expectScaleOne = false;
+                if (_rig.Rt.Time.TimeScale != 0f || !_rig.Rt.Pause.Holds(PauseReason.Ad)) Fail("an accepted interstitial left the game running");
             }
             else if (kind == 2) Fail("ReadyInter2 said yes but the request was refused");
         }
@@ -274,9 +278,9 @@ public sealed class AdContractPropertyTests
             else
             {
                 if (_inter == q) _inter = null;
-                // Every caller's interstitial callback resumes the game.
-                _rig.Rt.Time.TimeScale = 1f;
-                _expectScaleOne = true;
+                // The answer comes with the ad's pause let go (the player's own pause stays theirs).
+                if (_rig.Rt.Pause.Holds(PauseReason.Ad) && _rig.Sdk.Presentation?.Format != AdFormat.AppOpen) Fail("an interstitial answered with the ad's pause still held");
+                _expectAdReleased = true;
             }
         }
     }

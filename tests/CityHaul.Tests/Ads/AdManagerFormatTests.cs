@@ -1,3 +1,4 @@
+using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Game.Ads;
 using CityHaul.Packages.Ads;
@@ -458,27 +459,55 @@ public sealed class AppOpenTests : AdsTestBase
     }
 
     [Theory]
-    [InlineData(0f)]
-    [InlineData(0.5f)]
-    public void Opening_and_closing_set_the_time_scale_to_one_and_each_starts_a_load(float before)
+    [InlineData(PauseReason.None)]
+    [InlineData(PauseReason.Player)] // back to a paused level
+    [InlineData(PauseReason.Result)] // back to a failed level
+    public void The_game_stands_still_while_it_is_on_screen_and_closing_leaves_the_pause_as_it_was(PauseReason before)
     {
         var ads = Rig.Ready();
         int loads = Rig.Sdk.LoadCount(AdFormat.AppOpen);
-        Rig.Rt.Time.TimeScale = before;
+        Rig.Rt.Pause.Hold(before);
         ads.ShowAppOpen();
-        Assert.Equal(before, Rig.Rt.Time.TimeScale); // a show alone changes nothing
         var shown = Rig.Sdk.Presentation!;
         Rig.Step();
-        Assert.Equal(1f, Rig.Rt.Time.TimeScale);
+        Assert.Equal(before | PauseReason.Ad, Rig.Rt.Pause.Reasons);
+        Assert.Equal(0f, Rig.Rt.Time.TimeScale);
         Assert.True(shown.Ad.IsDestroyed); // reloaded as soon as it opened, still on screen
         Assert.True(shown.IsOnScreen);
         Assert.Equal(loads + 1, Rig.Sdk.LoadCount(AdFormat.AppOpen));
 
-        Rig.Rt.Time.TimeScale = before;
         shown.Close();
         Rig.Run(0.1);
-        Assert.Equal(1f, Rig.Rt.Time.TimeScale);
+        Assert.Equal(before, Rig.Rt.Pause.Reasons);
+        Assert.Equal(before == PauseReason.None ? 1f : 0f, Rig.Rt.Time.TimeScale);
         Assert.Equal(loads + 2, Rig.Sdk.LoadCount(AdFormat.AppOpen));
+    }
+
+    [Fact]
+    public void A_second_show_refused_while_the_first_is_up_keeps_the_game_still()
+    {
+        var ads = Rig.Ready();
+        ads.ShowAppOpen();
+        var shown = Rig.Sdk.Presentation!;
+        Rig.RunUntil(() => ads.appOpenAd != null && !ads.appOpenAd.IsDestroyed, 5); // the reload after opening
+        ads.ShowAppOpen();
+        Rig.Run(0.1);
+        Assert.True(shown.IsOnScreen);
+        Assert.True(Rig.Rt.Pause.Holds(PauseReason.Ad));
+        shown.Close();
+        Rig.Run(0.1);
+        Assert.False(Rig.Rt.Pause.IsPaused);
+    }
+
+    [Fact]
+    public void A_failed_opening_lets_the_game_run_again()
+    {
+        var ads = Rig.Ready();
+        Rig.Sdk.Settings.AppOpen.OpenFailure = 1;
+        ads.ShowAppOpen();
+        Rig.Run(0.1);
+        Assert.Null(Rig.Sdk.Presentation);
+        Assert.False(Rig.Rt.Pause.IsPaused);
     }
 
     [Fact]

@@ -40,12 +40,29 @@ public sealed class CommandLineTests
     [InlineData("--screenshot shot.jpg", "--screenshot: PATH must name a .png file, got 'shot.jpg'")]
     [InlineData("--data-dir", "--data-dir needs a value (DIR)")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window and cannot be used with --headless")]
+    [InlineData("--level 10", "--level: N must be 0..9 (there are 10 city levels), got 10")]
+    [InlineData("--level -1", "--level: N must be 0..9 (there are 10 city levels), got -1")]
+    [InlineData("--level x", "--level: 'x' is not a whole number")]
+    [InlineData("--level 10 --scene 3", "--level: N must be 0..9 (there are 10 off-road levels), got 10")]
+    [InlineData("--vehicle 5", "--vehicle: V must be 0..4 (there are 5 vehicles), got 5")]
+    [InlineData("--vehicle=-5", "--vehicle: V must be 0..4 (there are 5 vehicles), got -5")]
     public void Bad_command_lines_fail_with_one_clear_message(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
         Assert.False(result.Ok);
         Assert.Null(result.Options);
         Assert.Equal(expected, result.Error);
+    }
+
+    [Theory]
+    [InlineData("--level 0 --vehicle 0", 0, 0)]
+    [InlineData("--level 9 --vehicle 4", 9, 4)] // the last of each
+    public void Level_and_vehicle_take_every_index_that_exists(string line, int level, int vehicle)
+    {
+        var result = CommandLine.Parse(Split(line));
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal(level, result.Options!.Level);
+        Assert.Equal(vehicle, result.Options.Vehicle);
     }
 
     [Theory]
@@ -63,6 +80,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--help" }, 0, "Usage: CityHaul", "")]
     [InlineData(new[] { "--frames", "x" }, 2, "", "CityHaul: --frames: 'x' is not a whole number (see --help)")]
     [InlineData(new[] { "--nope" }, 2, "", "CityHaul: unknown option '--nope' (see --help)")]
+    [InlineData(new[] { "--headless", "--scene", "2", "--level", "10" }, 2, "", "CityHaul: --level: N must be 0..9 (there are 10 city levels), got 10 (see --help)")]
     public void The_entry_point_prints_help_or_one_error_line_and_picks_the_exit_code(string[] args, int code, string stdoutStart, string stderrLine)
     {
         var stdout = new StringWriter();

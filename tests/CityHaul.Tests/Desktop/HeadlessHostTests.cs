@@ -54,8 +54,57 @@ public sealed class HeadlessHostTests
     }
 
     [Theory]
+    [InlineData(null, 0)] // the bot drives level 1 to its end and wins
+    [InlineData(600, 3)] // cut short at ten seconds, before the level ended: not a win
+    public void An_autoplay_run_of_the_built_game_exits_with_its_result(int? frames, int code)
+    {
+        using var dir = new TempFolder();
+        string[] args = ["--headless", "--scene", "2", "--level", "0", "--autoplay", "--data-dir", dir.Path];
+        if (frames is int n) args = [.. args, "--frames", n.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        var result = HostProcess.Run(args, timeoutSeconds: 240);
+        Assert.True(result.ExitCode == code, result.ToString());
+        using var saved = CityHaul.Engine.Storage.FilePreferenceStore.Open(dir.Path);
+        Assert.Equal(code == 0 ? 500 : 0, saved.GetInt("cash"));
+    }
+
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(10, 9)]
+    public void A_stored_level_that_does_not_exist_plays_the_nearest_one_with_one_warning(int stored, int played)
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("prefs.json"), $"{{\"version\":1,\"values\":{{\"Select_L\":{{\"i\":{stored}}}}}}}");
+        // Level 1 is short enough for the bot to finish; level 10 only has to start and run.
+        string[] args = played == 0
+            ? ["--headless", "--scene", "2", "--autoplay", "--data-dir", dir.Path]
+            : ["--headless", "--scene", "2", "--frames", "600", "--data-dir", dir.Path];
+        var result = HostProcess.Run(args, timeoutSeconds: 240);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        string warning = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"Warning: Stored \"Select_L\" was {stored}, outside 0..9; using {played}", warning);
+        using var saved = CityHaul.Engine.Storage.FilePreferenceStore.Open(dir.Path);
+        Assert.Equal(played, saved.GetInt("Select_L"));
+    }
+
+    [Fact]
+    public void An_unwritable_data_folder_plays_on_from_memory_with_one_warning()
+    {
+        // Root ignores file permissions; a plain file where the folder should be stops everyone.
+        using var dir = new TempFolder();
+        string blocked = dir.File("not-a-folder");
+        File.WriteAllText(blocked, "");
+        var result = HostProcess.Run(["--headless", "--frames", "30", "--data-dir", blocked]);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        string line = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"Warning: The data folder {blocked} cannot be written", line);
+        Assert.EndsWith("this run keeps its progress, log and analytics in memory only.", line);
+        Assert.Contains("Quit after 30 frames", result.Stdout);
+    }
+
+    [Theory]
     [InlineData(new[] { "--headless", "--screenshot", "shot.png" }, "CityHaul: --screenshot needs a window and cannot be used with --headless (see --help)")]
     [InlineData(new[] { "--scene", "9" }, "CityHaul: --scene: N must be 0..3, got 9 (see --help)")]
+    [InlineData(new[] { "--headless", "--scene", "2", "--level", "10" }, "CityHaul: --level: N must be 0..9 (there are 10 city levels), got 10 (see --help)")]
     public void The_built_game_rejects_a_bad_command_line_with_code_2(string[] args, string message)
     {
         var result = HostProcess.Run(args);

@@ -46,8 +46,85 @@ internal static class HostProcess
         !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
+    /// <summary>Starts the game and leaves it running; the caller acts on it and waits for its exit.</summary>
+    public static RunningGame Start(IEnumerable<string> args) => new(Process.Start(Info(args, null)) ?? throw new InvalidOperationException("Could not start the game."));
+
+    /// <summary>A game process whose output lines are collected as they come.</summary>
+    public sealed class RunningGame : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _stdout = [];
+        private readonly System.Text.StringBuilder _stderr = new();
+
+        internal RunningGame(Process process)
+        {
+            _process = process;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) { _stdout.Add(e.Data); Monitor.PulseAll(_stdout); } };
+            process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        /// <summary>Blocks until a line of standard output matches, or the time is up or the game has ended.</summary>
+        public bool WaitForLine(Func<string, bool> match, int timeoutSeconds)
+        {
+            var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            lock (_stdout)
+            {
+                while (true)
+                {
+                    if (_stdout.Any(match)) return true;
+                    var left = until - DateTime.UtcNow;
+                    if (left <= TimeSpan.Zero || _process.HasExited) return false;
+                    Monitor.Wait(_stdout, TimeSpan.FromMilliseconds(Math.Min(left.TotalMilliseconds, 500)));
+                }
+            }
+        }
+
+        public Result WaitForExit(int timeoutSeconds)
+        {
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"The game did not finish within {timeoutSeconds} s:\n{this}");
+            }
+            _process.WaitForExit();
+            return Snapshot();
+        }
+
+        private Result Snapshot()
+        {
+            string stdout, stderr;
+            lock (_stdout) stdout = string.Join('\n', _stdout);
+            lock (_stderr) stderr = _stderr.ToString();
+            return new Result(_process.HasExited ? _process.ExitCode : -1, stdout, stderr);
+        }
+
+        public override string ToString() => Snapshot().ToString();
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
+    }
+
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    {
+        using var process = Process.Start(Info(args, environment)) ?? throw new InvalidOperationException("Could not start the game.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo Info(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
     {
         var psi = new ProcessStartInfo(DotnetHost())
         {
@@ -66,17 +143,7 @@ internal static class HostProcess
                 else psi.Environment[key] = value;
             }
         }
-
-        using var process = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the game.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game did not finish within {timeoutSeconds} s: {string.Join(' ', args)}");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 
     /// <summary>The game beside the tests (the project reference copies it), else its own bin folder.</summary>

@@ -38,4 +38,22 @@ public sealed class WindowHostTests
             Raylib.UnloadImage(image);
         }
     }
+
+    [WindowFact]
+    public void The_window_s_close_button_quits_the_game_normally_and_saves()
+    {
+        using var dir = new TempFolder();
+        using var game = HostProcess.Start(["--scene", "2", "--level", "3", "--frames", "100000", "--data-dir", dir.Path]);
+        Assert.True(game.WaitForLine(l => l.StartsWith("Scene 2", StringComparison.Ordinal), 60), game.ToString());
+        Assert.True(X11Close.Send(Window.Title) > 0, "no game window on the display");
+
+        var result = game.WaitForExit(60);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        string log = File.ReadAllText(dir.File("logs", LogFileSink.FileName));
+        Assert.Matches(@"Quit after \d+ frames", log);
+        Assert.DoesNotContain("Quit after 100000 frames", log);
+        using var saved = CityHaul.Engine.Storage.FilePreferenceStore.Open(dir.Path);
+        Assert.Equal(3, saved.GetInt("Select_L"));
+        Assert.Equal(1, saved.GetInt("S_Mode"));
+    }
 }

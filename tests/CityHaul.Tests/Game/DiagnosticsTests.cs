@@ -1,4 +1,5 @@
 using CityHaul.Engine;
+using CityHaul.Engine.Input;
 using CityHaul.Engine.UI;
 using CityHaul.Game.Diagnostics;
 
@@ -40,6 +41,26 @@ public class DiagnosticsTests
         _rt.StepFrames(100);
         Assert.False(float.IsNaN(fps.CurrentFPS));
         Assert.Equal(60f, fps.CurrentFPS, 2);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_overlay_sets_the_frame_pacing_at_start_up_so_F3_never_changes_it(bool visible)
+    {
+        DiagnosticsOverlay.Create(_rt, visible);
+        _rt.Step(1 / 60.0);
+        Assert.Equal(60, _rt.Application.TargetFrameRate);
+        for (int press = 0; press < 2; press++)
+        {
+            _rt.Input.BeginFrame();
+            _rt.Input.SetKey(Key.F3, true);
+            _rt.Step(1 / 60.0);
+            _rt.Input.BeginFrame();
+            _rt.Input.SetKey(Key.F3, false);
+            _rt.Step(1 / 60.0);
+            Assert.Equal(60, _rt.Application.TargetFrameRate);
+        }
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using CityHaul.Engine;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Packages.Ads;
@@ -40,24 +41,42 @@ public sealed class UiManagerWithAdsTests : IDisposable
     }
 
     [Fact]
-    public void Pause_with_a_shown_interstitial_runs_again_behind_the_pause_panel_once_the_ad_closes()
+    public void Pause_with_a_shown_interstitial_stays_paused_behind_the_pause_panel_once_the_ad_closes()
     {
         _ui.PuaseButtonFunction();
-        Assert.Equal(0f, _rig.Rt.Time.TimeScale);
+        Assert.Equal(PauseReason.Player | PauseReason.Ad, _rig.Rt.Pause.Reasons);
         CloseTheAd();
-        Assert.Equal(1f, _rig.Rt.Time.TimeScale);
+        Assert.Equal(PauseReason.Player, _rig.Rt.Pause.Reasons);
+        Assert.Equal(0f, _rig.Rt.Time.TimeScale);
         Assert.True(_ui.pausePanel!.ActiveSelf);
+        _ui.Resume();
+        Assert.Equal(1f, _rig.Rt.Time.TimeScale);
     }
 
     [Fact]
-    public void Failure_with_a_shown_interstitial_ends_at_time_scale_one_with_the_failed_panel_up()
+    public void Failure_with_a_shown_interstitial_stays_stopped_with_the_failed_panel_up_until_restart()
     {
         _ui.LevelFailed();
         Assert.Equal(0f, _rig.Rt.Time.TimeScale);
         CloseTheAd();
-        Assert.Equal(1f, _rig.Rt.Time.TimeScale);
+        Assert.Equal(PauseReason.Result, _rig.Rt.Pause.Reasons);
+        Assert.Equal(0f, _rig.Rt.Time.TimeScale);
         Assert.True(_ui.failedPanel!.ActiveSelf);
         _ui.Restart();
+        Assert.Equal(1f, _rig.Rt.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_win_with_a_shown_interstitial_runs_again_once_the_ad_closes()
+    {
+        _rig.Rt.CreateObject("GameManager").AddComponent<GameManager>(g =>
+        {
+            g.Activities = [_rig.Rt.CreateObject("activity", active: false)];
+            g.win_Cash = [100];
+        });
+        _ui.LevelComplete();
+        Assert.Equal(PauseReason.Ad, _rig.Rt.Pause.Reasons);
+        CloseTheAd();
         Assert.Equal(1f, _rig.Rt.Time.TimeScale);
     }
 }

@@ -6,6 +6,7 @@ using CityHaul.Engine.Rendering;
 using CityHaul.Engine.UI;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Vehicles;
+using CityHaul.Tests.Support;
 
 namespace CityHaul.Tests.Vehicles;
 
@@ -44,13 +45,7 @@ public class VehicleAllocationTests
         Frames(300);
         // The least of three windows: one-off runtime work on a loaded machine (a method compiled late)
         // lands in one window, a real per-frame allocation in all three.
-        long allocated = long.MaxValue;
-        for (int run = 0; run < 3; run++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(200);
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long allocated = Allocations.LeastOf(3, () => Frames(200));
         Assert.True(car.SpeedKmh > 10f && truck.SpeedKmh > 5f, "both are moving");
         Assert.Equal(0, allocated);
     }

@@ -91,7 +91,7 @@ public sealed class GameManager : Component, ILevelController
     {
         Instance = this;
         LiveLevel.Of(Runtime).Publish(PrefKeys.ModeCity, this);
-        Time.TimeScale = 1f;
+        Runtime.Pause.ReleaseSceneReasons();
         TurningOffVehicles();
     }
 
@@ -113,8 +113,11 @@ public sealed class GameManager : Component, ILevelController
         vpk_camera = vpk.Camera.GetComponent<FollowCamera>();
         audioSource = GetComponent<AudioSource>();
 
-        var prefs = PrefManager.instance!;
-        int level = prefs.Select_LevelPref;
+        // A damaged or old save may hold a level or vehicle that is not there: play the nearest one.
+        int level = StoredValues.Index(Prefs, PrefKeys.SelectedLevel, Activities.Count);
+        int vehicle = StoredValues.Index(Prefs, PrefKeys.SelectedVehicle, truckList.Count);
+        // This is the city: the timer and the level objects must see the city's mode to end the level.
+        if (StoredValues.Mode(Prefs, PrefKeys.ModeCity) != PrefKeys.ModeCity) Prefs.SetInt(PrefKeys.SelectedMode, PrefKeys.ModeCity);
         if (level == FireTruckLevel)
         {
             Player = catalogue.fireTruck.Instantiate(Runtime, fireTruckPosition, fireTruckRotation, active: true);
@@ -123,11 +126,11 @@ public sealed class GameManager : Component, ILevelController
         }
         else
         {
-            Player = truckList[prefs.SelectVehiclePref];
+            Player = truckList[vehicle];
             activity7 = false;
         }
         // R must bring back the vehicle the player chose, not the catalogue's first.
-        GetComponent<VPK_Demo>()?.SelectVehicle(prefs.SelectVehiclePref);
+        GetComponent<VPK_Demo>()?.SelectVehicle(vehicle);
         Activities[level].SetActive(true);
         playerVehicle = Player.GetComponent<VehicleController>();
         playerVehicle_rigidbody = Player.GetComponent<Rigidbody>();
@@ -149,7 +152,7 @@ public sealed class GameManager : Component, ILevelController
         if (active && vpk_camera != null && !vpk_camera.HasTargetRecord && Player != null) vpk_camera.SetTarget(Player.Transform);
     }
 
-    public void ToggleControlableVehicle(bool active) => truckList[PrefManager.instance!.SelectVehiclePref].SetActive(active);
+    public void ToggleControlableVehicle(bool active) => truckList[StoredValues.Index(Prefs, PrefKeys.SelectedVehicle, truckList.Count)].SetActive(active);
 
     public void ToggleVpkComponent(bool active)
     {

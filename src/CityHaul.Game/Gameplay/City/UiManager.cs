@@ -1,4 +1,5 @@
 using System.Globalization;
+using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
@@ -41,15 +42,27 @@ public sealed class UiManager : LevelScreen
 
     protected override void Start()
     {
-        levelNumber = Prefs0.Select_LevelPref + 1;
+        levelNumber = SelectedLevel + 1;
         if (levelNumberText != null) levelNumberText.Text = levelNumber.ToString(CultureInfo.InvariantCulture);
     }
 
     private static PrefManager Prefs0 => PrefManager.instance!;
 
+    // Checked against the scene's levels: a stored index past them would pay, tag and load a level that is not there.
+    private int SelectedLevel => GameManager.Instance is { Activities.Count: > 0 } gm
+        ? StoredValues.Index(Prefs, PrefKeys.SelectedLevel, gm.Activities.Count)
+        : Prefs0.Select_LevelPref;
+
+    private void AddCash(int amount)
+    {
+        var prefs = Prefs0;
+        prefs.OwnedCashPref = StoredValues.AddSaturated(StoredValues.NonNegative(Prefs, PrefKeys.Cash), amount);
+    }
+
     private string LevelTagText => LevelTag.City(levelNumber);
 
-    private void ResumeTime(bool _) => Time.TimeScale = 1f;
+    // The ad service holds and lets go of its own pause; an answer leaves the panel's pause in place.
+    private static void InterstitialAnswered(bool _) { }
 
     private void SetMinimapCanvas(bool on)
     {
@@ -62,12 +75,13 @@ public sealed class UiManager : LevelScreen
         FireManager.inst?.LevelUp(LevelTagText);
         AfxManager.inst?.PlaySoundOnce(SfxName.Win);
         HapticsManager.inst?.DoHaptics_Heavy();
-        Ads?.ShowInterstitial(ResumeTime);
+        Ads?.ShowInterstitial(InterstitialAnswered);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
         var prefs = Prefs0;
         int levels = GameManager.Instance!.Activities.Count;
-        if (prefs.unlockedLevelPref < levels - 1) prefs.unlockedLevelPref += 1;
+        int unlocked = StoredValues.Index(Prefs, PrefKeys.UnlockedLevel, levels);
+        if (unlocked < levels - 1) prefs.unlockedLevelPref = unlocked + 1;
         if (prefs.unlockedLevelPref >= OffRoadUnlockLevel && prefs.ModePref == 0) prefs.ModePref = 1;
         winPanel?.SetActive(true);
         vpkCanvasThings?.SetActive(false);
@@ -76,13 +90,12 @@ public sealed class UiManager : LevelScreen
 
     public void WinCashAccordingToLevels()
     {
-        var prefs = Prefs0;
         int cash = LevelCash;
-        prefs.OwnedCashPref += cash;
+        AddCash(cash);
         if (Wincash_text != null) Wincash_text.Text = cash.ToString(CultureInfo.InvariantCulture);
     }
 
-    private int LevelCash => GameManager.Instance!.win_Cash[Prefs0.Select_LevelPref];
+    private int LevelCash => GameManager.Instance!.win_Cash[SelectedLevel];
 
     public override void DoubleReward()
     {
@@ -104,7 +117,7 @@ public sealed class UiManager : LevelScreen
             return;
         }
         var prefs = Prefs0;
-        prefs.OwnedCashPref += 2 * LevelCash;
+        AddCash(StoredValues.AddSaturated(LevelCash, LevelCash));
         if (Wincash_text != null) Wincash_text.Text = prefs.OwnedCashPref.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -113,7 +126,8 @@ public sealed class UiManager : LevelScreen
         Ads?.HideCustBannar();
         var prefs = Prefs0;
         int n = GameManager.Instance!.Activities.Count;
-        int next = prefs.Select_LevelPref < n - 1 ? prefs.Select_LevelPref + 1 : RandomLevel(n);
+        int level = SelectedLevel;
+        int next = level < n - 1 ? level + 1 : RandomLevel(n);
         prefs.Select_LevelPref = next;
         StartRoutine(LoadContent(SceneIndex.City));
     }
@@ -121,29 +135,29 @@ public sealed class UiManager : LevelScreen
     public override void Restart()
     {
         Ads?.HideCustBannar();
-        if (Time.TimeScale == 0f) Time.TimeScale = 1f;
+        Runtime.Pause.ReleaseSceneReasons();
         StartRoutine(LoadContent(SceneIndex.City));
     }
 
     public override void Home()
     {
         Ads?.HideCustBannar();
-        if (Time.TimeScale == 0f) Time.TimeScale = 1f;
+        Runtime.Pause.ReleaseSceneReasons();
         StartRoutine(LoadContent(SceneIndex.Menu));
     }
 
     public override void PuaseButtonFunction()
     {
-        Ads?.ShowInterstitial(ResumeTime);
+        Ads?.ShowInterstitial(InterstitialAnswered);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
         pausePanel?.SetActive(true);
-        Time.TimeScale = 0f;
+        Runtime.Pause.Hold(PauseReason.Player);
     }
 
     public override void Resume()
     {
-        Time.TimeScale = 1f;
+        Runtime.Pause.Release(PauseReason.Player);
         pausePanel?.SetActive(false);
         SetMinimapCanvas(true);
         Ads?.HideCustBannar();
@@ -153,11 +167,11 @@ public sealed class UiManager : LevelScreen
     {
         FireManager.inst?.LevelEnd(LevelTagText);
         AfxManager.inst?.PlaySoundOnce(SfxName.Lose);
-        Ads?.ShowInterstitial(ResumeTime);
+        Ads?.ShowInterstitial(InterstitialAnswered);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
         Map?.SetActive(false);
         failedPanel?.SetActive(true);
-        Time.TimeScale = 0f;
+        Runtime.Pause.Hold(PauseReason.Result);
     }
 }

@@ -58,8 +58,8 @@ public sealed class OffRoad_UIManager : LevelScreen
         if (levelNumberText != null) levelNumberText.Text = levelNumber.ToString(CultureInfo.InvariantCulture);
     }
 
-    // The ad service holds the game while its interstitial is up; its answer lets go of that hold only.
-    private void AfterInterstitial(bool _) => Runtime.Pause.Release(PauseReason.Ad);
+    // The ad service holds and lets go of its own pause (also while an app-open ad is up); nothing to do here.
+    private static void AfterInterstitial(bool _) { }
 
     private static void SetMinimapCanvas(bool on)
     {
@@ -132,14 +132,14 @@ public sealed class OffRoad_UIManager : LevelScreen
     public override void Restart()
     {
         Ads?.HideCustBannar();
-        Runtime.Pause.Clear();
+        Runtime.Pause.ReleaseSceneReasons();
         StartRoutine(LoadContent(SceneIndex.OffRoad));
     }
 
     public override void Home()
     {
         Ads?.HideCustBannar();
-        Runtime.Pause.Clear();
+        Runtime.Pause.ReleaseSceneReasons();
         StartRoutine(LoadContent(SceneIndex.Menu));
     }
 

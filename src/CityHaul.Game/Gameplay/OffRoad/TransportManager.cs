@@ -63,8 +63,9 @@ public sealed class TransportManager : Component, ILevelController
     {
         Instance = this;
         LiveLevel.Of(Runtime).Publish(PrefKeys.ModeOffRoad, this);
-        // A scene entered with the game held (a pause or a result left behind) runs.
-        Runtime.Pause.Clear();
+        // A scene entered with the game held (a pause or a result left behind) runs; an ad still on screen
+        // or a window still away keeps it still until they end.
+        Runtime.Pause.ReleaseSceneReasons();
         TurningOffVehicles();
         if (playDirector != null) playDirector.Asset = timlineAsset;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityHaul.Engine;
+using Park = CityHaul.Game.Worlds.City.CentralParkLayout;
 
 namespace CityHaul.Game.Worlds.City;
 
@@ -533,133 +534,132 @@ internal sealed partial class CityBuild
         _parks.Add(b);
         _mapAreas.Add((b.Grown(-Walk), new Color(0.34f, 0.54f, 0.30f)));
         var c = b.Center;
-        var path = new Color(0.84f, 0.76f, 0.60f);
-        float py = Curb + 0.03f;
+        float py = Curb + Park.PathLift;
         var inner = b.Grown(-Walk);
         var blocked = new List<AreaRect>();
 
         // Cross paths from the four gates, a square loop, a plaza with a fountain in the middle.
         _paint.At = b.Center3();
-        var crossX = new AreaRect(inner.MinX, c.Y - 2f, inner.MaxX, c.Y + 2f);
-        var crossZ = new AreaRect(c.X - 2f, inner.MinZ, c.X + 2f, inner.MaxZ);
-        _paint.Flat(crossX, py, path);
-        _paint.Flat(crossZ, py, path);
-        blocked.Add(crossX.Grown(1.5f));
-        blocked.Add(crossZ.Grown(1.5f));
-        const float ring = 19f;
+        var crossX = new AreaRect(inner.MinX, c.Y - Park.CrossHalfWidth, inner.MaxX, c.Y + Park.CrossHalfWidth);
+        var crossZ = new AreaRect(c.X - Park.CrossHalfWidth, inner.MinZ, c.X + Park.CrossHalfWidth, inner.MaxZ);
+        _paint.Flat(crossX, py, Park.PathColor);
+        _paint.Flat(crossZ, py, Park.PathColor);
+        blocked.Add(crossX.Grown(Park.PathClearance));
+        blocked.Add(crossZ.Grown(Park.PathClearance));
+        const float ring = Park.RingHalfSize, rw = Park.RingHalfWidth;
         foreach (var r in (ReadOnlySpan<AreaRect>)[
-            new AreaRect(c.X - ring - 1.5f, c.Y - ring - 1.5f, c.X + ring + 1.5f, c.Y - ring + 1.5f),
-            new AreaRect(c.X - ring - 1.5f, c.Y + ring - 1.5f, c.X + ring + 1.5f, c.Y + ring + 1.5f),
-            new AreaRect(c.X - ring - 1.5f, c.Y - ring + 1.5f, c.X - ring + 1.5f, c.Y + ring - 1.5f),
-            new AreaRect(c.X + ring - 1.5f, c.Y - ring + 1.5f, c.X + ring + 1.5f, c.Y + ring - 1.5f)])
+            new AreaRect(c.X - ring - rw, c.Y - ring - rw, c.X + ring + rw, c.Y - ring + rw),
+            new AreaRect(c.X - ring - rw, c.Y + ring - rw, c.X + ring + rw, c.Y + ring + rw),
+            new AreaRect(c.X - ring - rw, c.Y - ring + rw, c.X - ring + rw, c.Y + ring - rw),
+            new AreaRect(c.X + ring - rw, c.Y - ring + rw, c.X + ring + rw, c.Y + ring - rw)])
         {
-            _paint.Flat(r, py, path);
-            blocked.Add(r.Grown(1.5f));
+            _paint.Flat(r, py, Park.PathColor);
+            blocked.Add(r.Grown(Park.PathClearance));
         }
-        var plaza = new Vector3(c.X, Curb + 0.07f, c.Y);
-        _paint.Disc(plaza, 8f, 16, PlazaPaving);
-        blocked.Add(AreaRect.FromCenter(c.X, c.Y, 19f, 19f));
-        // Fountain.
-        var stone = new Color(0.78f, 0.76f, 0.72f);
+        var plaza = new Vector3(c.X, Curb + Park.PlazaLift, c.Y);
+        _paint.Disc(plaza, Park.PlazaRadius, Park.PlazaSegments, PlazaPaving);
+        blocked.Add(AreaRect.FromCenter(c.X, c.Y, Park.PlazaClearSize, Park.PlazaClearSize));
         _props.At = plaza;
-        _props.Cylinder(plaza + new Vector3(0, 0.3f, 0), Vector3.UnitY, 4.2f, 0.6f, 16, stone);
         _water.At = plaza;
-        _water.Disc(plaza + new Vector3(0, 0.62f, 0), 3.8f, 16, new Color(0.35f, 0.58f, 0.78f));
-        _props.Cylinder(plaza + new Vector3(0, 1.2f, 0), Vector3.UnitY, 0.5f, 1.6f, 8, stone);
-        _props.Cylinder(plaza + new Vector3(0, 2.05f, 0), Vector3.UnitY, 1.3f, 0.2f, 10, stone);
-        _water.Disc(plaza + new Vector3(0, 2.16f, 0), 1.15f, 10, new Color(0.45f, 0.68f, 0.86f));
-        AddBox(_colProps, plaza + new Vector3(0, 0.5f, 0), new Vector3(8f, 1f, 8f));
+        foreach (var part in Park.Fountain)
+        {
+            var at = plaza + new Vector3(0, part.Lift, 0);
+            if (part.Water) _water.Disc(at, part.Radius, part.Segments, part.Color);
+            else _props.Cylinder(at, Vector3.UnitY, part.Radius, part.Height, part.Segments, part.Color);
+        }
+        AddBox(_colProps, plaza + Park.FountainColliderLift, Park.FountainColliderSize);
 
-        // Pond in the north-west quarter with a stone rim.
-        var pond = new Vector3(c.X - 10f, Curb + 0.03f, c.Y - 10f);
+        // Pond with a stone rim and a little island with a tree.
+        var pond = new Vector3(c.X + Park.Pond.X, Curb + Park.PathLift, c.Y + Park.Pond.Y);
         _props.At = pond;
-        _props.Cylinder(pond + new Vector3(0, 0.05f, 0), Vector3.UnitY, 6.4f, 0.2f, 14, stone);
+        _props.Cylinder(pond + Park.PondRimLift, Vector3.UnitY, Park.PondRimRadius, Park.PondRimHeight, Park.PondSegments, Park.Stone);
         _water.At = pond;
-        _water.Disc(pond + new Vector3(0, 0.16f, 0), 6f, 14, new Color(0.30f, 0.52f, 0.72f));
-        blocked.Add(AreaRect.FromCenter(pond.X, pond.Z, 15f, 15f));
-        // Little island with a tree.
+        _water.Disc(pond + Park.PondWaterLift, Park.PondWaterRadius, Park.PondSegments, Park.PondWater);
+        blocked.Add(AreaRect.FromCenter(pond.X, pond.Z, Park.PondClearSize, Park.PondClearSize));
         _foliage.At = pond;
-        Tree(pond + new Vector3(1.5f, 0.1f, 1f), 0.8f, false);
+        Tree(pond + Park.IslandTree, Park.IslandTreeScale, false);
 
         // Café by the south road: a kiosk with a striped awning and tables on a terrace.
-        var terrace = new AreaRect(c.X + 6f, c.Y + 21f, c.X + 28f, inner.MaxZ - 0.5f);
+        var terrace = new AreaRect(c.X + Park.TerraceMin.X, c.Y + Park.TerraceMin.Y, c.X + Park.TerraceMaxX, inner.MaxZ - Park.TerraceEdgeGap);
         _paint.Flat(terrace, py, PlazaPaving);
-        blocked.Add(terrace.Grown(1.5f));
-        var kiosk = new AreaRect(c.X + 18f, c.Y + 22f, c.X + 27f, c.Y + 27.5f);
-        var cafeLook = new BuildingLook
+        blocked.Add(terrace.Grown(Park.PathClearance));
+        var kiosk = new AreaRect(c.X + Park.KioskMin.X, c.Y + Park.KioskMin.Y, c.X + Park.KioskMax.X, c.Y + Park.KioskMax.Y);
+        Building(kiosk, Park.KioskHeight, Side.South, Park.CafeLook, "ParkCafe", baseY: Curb - 0.05f);
+        for (int s = 0; s < Park.AwningStripes; s++)
         {
-            Wall = new Color(0.95f, 0.90f, 0.80f), Trim = new Color(0.35f, 0.55f, 0.40f), Roof = new Color(0.30f, 0.45f, 0.34f),
-            Glass = new Color(0.30f, 0.42f, 0.50f), Pattern = WindowPattern.Punched, GroundFloor = 3.4f, Plinth = false,
-            Shops = true, LitChance = 0.9f,
-        };
-        Building(kiosk, 3.6f, Side.South, cafeLook, "ParkCafe", baseY: Curb - 0.05f);
-        for (int s = 0; s < 6; s++)
-        {
-            float x0 = kiosk.MinX + s * kiosk.SizeX / 6f;
+            float x0 = kiosk.MinX + s * kiosk.SizeX / Park.AwningStripes;
             _props.At = kiosk.Center3();
-            _props.Box(new Vector3(x0 + kiosk.SizeX / 12f, 3.05f, kiosk.MaxZ + 0.8f), new Vector3(kiosk.SizeX / 6f, 0.12f, 1.6f),
-                s % 2 == 0 ? new Color(0.30f, 0.58f, 0.38f) : new Color(0.96f, 0.96f, 0.92f));
+            _props.Box(new Vector3(x0 + kiosk.SizeX / (2 * Park.AwningStripes), Park.AwningY, kiosk.MaxZ + Park.AwningOut),
+                new Vector3(kiosk.SizeX / Park.AwningStripes, Park.AwningThickness, Park.AwningDepth),
+                s % 2 == 0 ? Park.AwningGreen : Park.AwningWhite);
         }
-        var umbrella = new[] { new Color(0.92f, 0.36f, 0.28f), new Color(0.96f, 0.80f, 0.30f), new Color(0.30f, 0.62f, 0.74f) };
         int tableNo = 0;
-        for (float tx = c.X + 8.5f; tx < c.X + 17f; tx += 4f)
-            for (float tz = c.Y + 23f; tz < inner.MaxZ - 1f; tz += 4f)
-            {
-                var p = new Vector3(tx, Curb, tz);
-                _props.At = p;
-                _props.Cylinder(p + new Vector3(0, 0.72f, 0), Vector3.UnitY, 0.5f, 0.06f, 8, new Color(0.95f, 0.95f, 0.95f));
-                _props.Cylinder(p + new Vector3(0, 1.3f, 0), Vector3.UnitY, 0.04f, 2.6f, 4, new Color(0.4f, 0.4f, 0.42f));
-                _props.Cone(p + new Vector3(0, 2.3f, 0), 1.4f, 0.6f, 8, umbrella[tableNo++ % umbrella.Length]);
-                _props.Box(p + new Vector3(0.75f, 0.23f, 0), new Vector3(0.45f, 0.45f, 0.45f), new Color(0.55f, 0.36f, 0.22f));
-                _props.Box(p + new Vector3(-0.75f, 0.23f, 0), new Vector3(0.45f, 0.45f, 0.45f), new Color(0.55f, 0.36f, 0.22f));
-                AddBox(_colProps, p + new Vector3(0, 0.6f, 0), new Vector3(1.1f, 1.2f, 1.1f));
-            }
+        for (float tx = c.X + Park.FirstTable.X; tx < c.X + Park.TablesEndX; tx += Park.TableStep)
+            for (float tz = c.Y + Park.FirstTable.Y; tz < inner.MaxZ - Park.TablesEdgeGap; tz += Park.TableStep)
+                CafeTable(new Vector3(tx, Curb, tz), Park.Umbrellas[tableNo++ % Park.Umbrellas.Length]);
         // In the eastbound lane: a driver stopped at the gate has the cafe ahead, not behind.
-        _landmarks.Add(new Landmark("ParkCafe", new Vector3(c.X + 20f, 0, b.MaxZ + Half + Lane), Landmark.HeadingOf(Vector3.UnitX)));
+        _landmarks.Add(new Landmark("ParkCafe", new Vector3(c.X + Park.CafeStopX, 0, b.MaxZ + Half + Lane), Landmark.HeadingOf(Vector3.UnitX)));
 
         // Gate arch at the south entrance, hedges along the park edge with gaps at the four paths.
-        var gateAt = new Vector3(c.X, Curb, inner.MaxZ - 0.6f);
-        var pillar = new Color(0.70f, 0.62f, 0.52f);
-        foreach (float sx in (ReadOnlySpan<float>)[-3.4f, 3.4f])
-        {
-            var p = gateAt + new Vector3(sx, 0, 0);
-            _props.At = p;
-            _props.Box(p + new Vector3(0, 1.9f, 0), new Vector3(0.9f, 3.8f, 0.9f), pillar);
-            _props.Box(p + new Vector3(0, 3.95f, 0), new Vector3(1.1f, 0.3f, 1.1f), pillar * 0.85f);
-            AddBox(_colProps, p + new Vector3(0, 1.9f, 0), new Vector3(0.9f, 3.8f, 0.9f));
-        }
-        _props.Box(gateAt + new Vector3(0, 4.3f, 0), new Vector3(7.8f, 0.5f, 0.4f), new Color(0.20f, 0.42f, 0.26f));
-        _props.Box(gateAt + new Vector3(0, 4.75f, 0), new Vector3(3.6f, 0.4f, 0.3f), new Color(0.20f, 0.42f, 0.26f));
+        ParkGate(new Vector3(c.X, Curb, inner.MaxZ - Park.GateInset));
         _landmarks.Add(new Landmark("ParkGate", new Vector3(c.X, 0, b.MaxZ + Half + Lane), Landmark.HeadingOf(Vector3.UnitX)));
-        ParkHedges(inner, c, 4f, terrace);
+        ParkHedges(inner, c, Park.HedgeGap, terrace);
 
         // Benches and park lamps along the cross paths.
-        for (float s = 8f; s < 28f; s += 7f)
+        for (float s = Park.BenchFrom; s < Park.BenchTo; s += Park.BenchStep)
             foreach (int sign in (ReadOnlySpan<int>)[-1, 1])
             {
-                Bench(new Vector3(c.X + sign * s, Curb, c.Y - 2.9f), 0f);
-                Bench(new Vector3(c.X - 2.9f, Curb, c.Y + sign * s), 90f);
-                ParkLamp(new Vector3(c.X + sign * (s + 3.5f), Curb, c.Y + 2.6f));
-                ParkLamp(new Vector3(c.X + 2.6f, Curb, c.Y + sign * (s + 3.5f)));
+                Bench(new Vector3(c.X + sign * s, Curb, c.Y - Park.BenchAside), 0f);
+                Bench(new Vector3(c.X - Park.BenchAside, Curb, c.Y + sign * s), 90f);
+                ParkLamp(new Vector3(c.X + sign * (s + Park.LampAlong), Curb, c.Y + Park.LampAside));
+                ParkLamp(new Vector3(c.X + Park.LampAside, Curb, c.Y + sign * (s + Park.LampAlong)));
             }
 
         // Trees: scattered, kept off the paths, pond, plaza and café.
-        ScatterTrees(inner.Grown(-1.5f), blocked, 75, 4.5f);
-        // Flower beds at the plaza corners.
-        var flowers = new[] { new Color(0.90f, 0.25f, 0.30f), new Color(0.96f, 0.82f, 0.20f), new Color(0.62f, 0.36f, 0.80f) };
+        ScatterTrees(inner.Grown(-Park.TreeMargin), blocked, Park.TreeCount, Park.TreeSpacing);
         int fb = 0;
         foreach (int sx in (ReadOnlySpan<int>)[-1, 1])
             foreach (int sz in (ReadOnlySpan<int>)[-1, 1])
-            {
-                var p = new Vector3(c.X + sx * 6.5f, Curb, c.Y + sz * 6.5f);
-                _foliage.At = p;
-                _foliage.Box(p + new Vector3(0, 0.2f, 0), new Vector3(3f, 0.4f, 3f), new Color(0.35f, 0.26f, 0.18f), new Color(0.28f, 0.5f, 0.24f));
-                for (int q = 0; q < 5; q++)
-                    _foliage.Sphere(p + new Vector3(Range(-1.1f, 1.1f), 0.5f, Range(-1.1f, 1.1f)), 0.35f, 3, 5, flowers[fb++ % flowers.Length]);
-            }
+                fb = FlowerBed(new Vector3(c.X + sx * Park.FlowerBedOffset, Curb, c.Y + sz * Park.FlowerBedOffset), fb);
 
-        var stopAt = new Vector3(c.X - 14f, Curb, b.MinZ + 1.4f);
+        var stopAt = new Vector3(c.X + Park.BusStopX, Curb, b.MinZ + Park.BusStopInset);
         BusStop("BusStopA", stopAt, Side.North, b.MinZ - Half + Lane, alongX: true, heading: Landmark.HeadingOf(Vector3.UnitX));
+    }
+
+    private void CafeTable(Vector3 p, Color umbrella)
+    {
+        _props.At = p;
+        _props.Cylinder(p + new Vector3(0, 0.72f, 0), Vector3.UnitY, 0.5f, 0.06f, 8, new Color(0.95f, 0.95f, 0.95f));
+        _props.Cylinder(p + new Vector3(0, 1.3f, 0), Vector3.UnitY, 0.04f, 2.6f, 4, new Color(0.4f, 0.4f, 0.42f));
+        _props.Cone(p + new Vector3(0, 2.3f, 0), 1.4f, 0.6f, 8, umbrella);
+        _props.Box(p + new Vector3(0.75f, 0.23f, 0), new Vector3(0.45f, 0.45f, 0.45f), new Color(0.55f, 0.36f, 0.22f));
+        _props.Box(p + new Vector3(-0.75f, 0.23f, 0), new Vector3(0.45f, 0.45f, 0.45f), new Color(0.55f, 0.36f, 0.22f));
+        AddBox(_colProps, p + new Vector3(0, 0.6f, 0), new Vector3(1.1f, 1.2f, 1.1f));
+    }
+
+    private void ParkGate(Vector3 gateAt)
+    {
+        foreach (float sx in (ReadOnlySpan<float>)[-Park.GatePillarX, Park.GatePillarX])
+        {
+            var p = gateAt + new Vector3(sx, 0, 0);
+            _props.At = p;
+            _props.Box(p + new Vector3(0, 1.9f, 0), new Vector3(0.9f, 3.8f, 0.9f), Park.GatePillar);
+            _props.Box(p + new Vector3(0, 3.95f, 0), new Vector3(1.1f, 0.3f, 1.1f), Park.GatePillar * 0.85f);
+            AddBox(_colProps, p + new Vector3(0, 1.9f, 0), new Vector3(0.9f, 3.8f, 0.9f));
+        }
+        _props.Box(gateAt + new Vector3(0, 4.3f, 0), new Vector3(7.8f, 0.5f, 0.4f), Park.GateGreen);
+        _props.Box(gateAt + new Vector3(0, 4.75f, 0), new Vector3(3.6f, 0.4f, 0.3f), Park.GateGreen);
+    }
+
+    /// <summary>A flower bed with its flowers; returns the next flower colour's number.</summary>
+    private int FlowerBed(Vector3 p, int flower)
+    {
+        _foliage.At = p;
+        _foliage.Box(p + Park.FlowerBedLift, Park.FlowerBedSize, Park.FlowerSoil, Park.FlowerLeaves);
+        for (int q = 0; q < Park.FlowersPerBed; q++)
+            _foliage.Sphere(p + new Vector3(Range(-Park.FlowerSpread, Park.FlowerSpread), 0.5f, Range(-Park.FlowerSpread, Park.FlowerSpread)), 0.35f, 3, 5,
+                Park.Flowers[flower++ % Park.Flowers.Length]);
+        return flower;
     }
 
     /// <summary>Hedges round a park's inside edge with gaps for the four paths (and the café terrace).</summary>

@@ -1,0 +1,22 @@
+using CityHaul.Engine.Input;
+using Raylib_cs;
+
+namespace CityHaul.Desktop.Host;
+
+/// <summary>The open raylib window as the frame loop reads it.</summary>
+internal sealed class RaylibWindowSource : IWindowSource
+{
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool Focused => Raylib.IsWindowFocused();
+    public int RenderWidth => Raylib.GetRenderWidth();
+    public int RenderHeight => Raylib.GetRenderHeight();
+    public float FrameTime => Raylib.GetFrameTime();
+
+    public int MonitorRefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
+    public void ApplyFrameRate(int cap) => Raylib.SetTargetFPS(cap);
+
+    public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
+
+    public void ReadInput(InputState input, bool focused) => RaylibInput.Read(input, Window.PixelScale(), focused);
+}
