@@ -56,6 +56,9 @@ internal static class HostProcess
         private readonly List<string> _stdout = [];
         private readonly System.Text.StringBuilder _stderr = new();
 
+        /// <summary>The game's process id (the window carries it as _NET_WM_PID).</summary>
+        public int Id => _process.Id;
+
         internal RunningGame(Process process)
         {
             _process = process;

@@ -45,7 +45,7 @@ public sealed class WindowHostTests
         using var dir = new TempFolder();
         using var game = HostProcess.Start(["--scene", "2", "--level", "3", "--frames", "100000", "--data-dir", dir.Path]);
         Assert.True(game.WaitForLine(l => l.StartsWith("Scene 2", StringComparison.Ordinal), 60), game.ToString());
-        Assert.True(X11Close.Send(Window.Title) > 0, "no game window on the display");
+        Assert.True(X11Close.Send(Window.Title, game.Id) > 0, "no game window on the display");
 
         var result = game.WaitForExit(60);
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -48,8 +48,14 @@ internal static class X11Close
     [DllImport(X11)]
     private static extern int XFlush(IntPtr display);
 
-    /// <summary>Sends the close message to every window titled <paramref name="title"/>; the number of windows found.</summary>
-    public static int Send(string title)
+    [DllImport(X11)]
+    private static extern int XGetWindowProperty(IntPtr display, nuint window, nuint property, nint offset, nint length,
+        [MarshalAs(UnmanagedType.Bool)] bool delete, nuint type, out nuint actualType, out int actualFormat, out nuint items,
+        out nuint bytesAfter, out IntPtr data);
+
+    /// <summary>Sends the close message to the windows titled <paramref name="title"/> of one process (other
+    /// tests' game windows share the display); the number of windows found.</summary>
+    public static int Send(string title, int processId)
     {
         var display = XOpenDisplay(null);
         if (display == IntPtr.Zero) return 0;
@@ -57,6 +63,8 @@ internal static class X11Close
         {
             var found = new List<nuint>();
             Collect(display, XDefaultRootWindow(display), title, found);
+            var pidAtom = XInternAtom(display, "_NET_WM_PID", false);
+            found.RemoveAll(w => ProcessOf(display, w, pidAtom) != processId);
             var protocols = XInternAtom(display, "WM_PROTOCOLS", false);
             var delete = XInternAtom(display, "WM_DELETE_WINDOW", false);
             foreach (var w in found)
@@ -80,6 +88,22 @@ internal static class X11Close
         finally
         {
             XCloseDisplay(display);
+        }
+    }
+
+    private static long ProcessOf(IntPtr display, nuint window, nuint pidAtom)
+    {
+        const nuint cardinal = 6; // XA_CARDINAL
+        if (XGetWindowProperty(display, window, pidAtom, 0, 1, false, cardinal, out _, out int format, out nuint items, out _, out var data) != 0
+            || data == IntPtr.Zero) return -1;
+        try
+        {
+            // Format-32 properties come back as one C long each.
+            return format == 32 && items > 0 ? Marshal.ReadIntPtr(data) : -1;
+        }
+        finally
+        {
+            XFree(data);
         }
     }
 
