@@ -31,7 +31,7 @@ public sealed class AudioLogHostTests
     public void A_window_run_without_a_sound_device_plays_on_silently_with_one_warning()
     {
         using var dir = new TempFolder();
-        var result = HostProcess.Run(["--scene", "2", "--level", "0", "--frames", "90", "--audio-log", "--data-dir", dir.Path]);
+        var result = HostProcess.Run(["--scene", "2", "--level", "0", "--frames", "240", "--fixed-step", "--audio-log", "--data-dir", dir.Path]);
         Assert.True(result.ExitCode == 0, result.ToString());
         var warnings = File.ReadAllLines(dir.File("logs", LogFileSink.FileName)).Where(l => l.Contains(" W ", StringComparison.Ordinal)).ToList();
         var audioWarnings = warnings.Where(l => l.Contains("Audio", StringComparison.OrdinalIgnoreCase)).ToList();
