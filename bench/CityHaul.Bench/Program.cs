@@ -14,6 +14,15 @@ if (args.Length > 0 && args[0] == "city")
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
     return CityBench.Run(seconds);
 }
+if (args.Length > 0 && args[0] == "steady") return SteadyBench.Run(args);
+if (args.Length > 0 && args[0] == "load") return LoadBench.Run(args);
+if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args);
+if (args.Length > 0 && args[0] == "window-empty") return WindowBench.RunEmpty(args);
+if (args.Length > 0 && args[0] == "audio")
+{
+    int blocks = args.Length > 1 ? int.Parse(args[1]) : 5;
+    return AudioBench.Run(blocks);
+}
 if (args.Length > 0 && args[0] == "menu")
 {
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 30;

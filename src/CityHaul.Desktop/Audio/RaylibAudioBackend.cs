@@ -45,6 +45,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private readonly List<ClipEntry?> _clips = [];
     private readonly List<Voice> _voices = [];
     private readonly Dictionary<int, Voice> _byId = [];
+    // Ended voices are reused, so starting a sound during play allocates nothing managed.
+    private readonly Stack<Voice> _spare = [];
     private int _nextVoice = 1;
     private bool _shutDown;
 
@@ -52,7 +54,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         try
         {
-            Raylib.InitAudioDevice();
+            // raylib's own "failed to initialize" warning would be a second line for the one fact logged below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(Host.Window.TraceLevel); }
             if (Raylib.IsAudioDeviceReady()) return;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -123,7 +128,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (_silent != null) return _silent.Play(clip, volume, pitch, loop);
         if (_shutDown || clip < 0 || clip >= _clips.Count || _clips[clip] is not { } entry) return -1;
-        var v = new Voice { Id = _nextVoice++, Clip = entry, Loop = loop, Pitch = pitch };
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        v.Id = _nextVoice++;
+        v.Clip = entry;
+        v.Loop = loop;
+        v.Pitch = pitch;
+        v.IsStream = false;
+        v.Paused = false;
+        v.Position = 0;
         if (loop && TryOpenStream(entry, out var music))
         {
             v.IsStream = true;
@@ -284,6 +296,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         _voices.RemoveAt(index);
         _byId.Remove(v.Id);
+        v.Alias = default;
+        v.Music = default;
+        v.Clip = null!;
+        _spare.Push(v);
     }
 
     private static void Free(ClipEntry entry)

@@ -37,8 +37,12 @@ public static class CommandLine
         Int("--vehicle", "V", 0, 999, "store vehicle index V (0-based) as the chosen vehicle before starting", (o, n) => o.Vehicle = n),
         Flag("--autoplay", "with --scene 2 or 3 the level bot plays the chosen level of that scene; otherwise the player bot plays from the splash through the menus; exit 0 when every level was won, 3 on a loss", o => o.Autoplay = true),
         Int("--autoplay-levels", "N", 1, 999, "with --autoplay: the player bot stops after N levels", (o, n) => o.AutoplayLevels = n),
+        Int("--quality", "N", 0, 2, "graphics quality 0 low, 1 medium, 2 high (default: low on a software renderer, else high)", (o, n) => o.Quality = n),
+        Text("--stats", "PATH", "window: write the frame figures (CPU, draws, frame-time percentiles) as JSON to PATH at quit", (o, s) => o.StatsPath = s),
+        Flag("--fixed-step", "window: advance game time by 1/60 s every frame, whatever the frame took (benchmarks)", o => o.FixedStep = true),
         Int("--monkey", "SEED", 0, int.MaxValue, "drive every scene with seeded random input; stop on the first exception (exit 1) or stuck state (exit 4), naming the seed and frame", (o, n) => o.MonkeySeed = n),
         Int("--respawn-at", "S", 0, 600, "with --autoplay: the bot presses R once, S seconds into the level", (o, n) => o.RespawnAt = n),
+        Flag("--audio-log", "record what is heard: audio.log (voices, pitch, volume, engine speed) and audio.wav (the mix) in the data folder", o => o.AudioLog = true),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];
 
@@ -89,6 +93,8 @@ public static class CommandLine
         if (options.ShowHelp) return new(options, null);
         if (options.Headless && options.ScreenshotPath is not null)
             return Fail("--screenshot needs a window and cannot be used with --headless");
+        if (options.Headless && options.StatsPath is not null)
+            return Fail("--stats measures a window and cannot be used with --headless");
         return new(options, null);
     }
 

@@ -9,7 +9,7 @@ namespace CityHaul.Desktop.Host;
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    public readonly record struct Result(string? Problem, bool Multisample)
+    public readonly record struct Result(string? Problem, bool Multisample, bool Software = false)
     {
         public bool Ok => Problem is null;
     }
@@ -52,7 +52,7 @@ internal static unsafe class DisplayProbe
                 var queryX = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11Lib, "XQueryExtension");
                 // On a CPU renderer multisampling costs about a third of the frame; smooth motion matters more.
                 bool software = environment("LIBGL_ALWAYS_SOFTWARE") == "1" || !HasGpuExtension(queryX, display);
-                return new(null, !software && HasConfig(chooseConfig, free, display, screen, samples: 4));
+                return new(null, !software && HasConfig(chooseConfig, free, display, screen, samples: 4), software);
             }
             finally { closeDisplay(display); }
         }

@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using CityHaul.Desktop.Rendering;
 using CityHaul.Engine;
+using CityHaul.Engine.Audio;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Storage;
 using CityHaul.Game.App;
@@ -61,21 +62,26 @@ public sealed class GameHost
         Log.Info($"{CommandLine.ProgramName} {version} starting {(_options.Headless ? "headless" : "with a window")}; data folder {dataDirectory}");
 
         var probe = new DisplayProbe.Result(null, false);
+        Task<IAudioBackend>? audio = null;
         if (!_options.Headless)
         {
+            SoftwareRenderer.LimitThreads(Environment.ProcessorCount);
             probe = DisplayProbe.Check(Environment.GetEnvironmentVariable);
             if (!probe.Ok) return FailNoWindow(probe.Problem!);
+            // The sound device opens on a worker while the window opens (not before: without a display the
+            // one line saying so is all the player should see).
+            audio = Task.Run(OpenAudio);
         }
 
         IPreferenceStore prefs = OpenPreferences(dataDirectory);
         var runtime = new Runtime(prefs);
-        var services = new HostServices(runtime, _options.Headless);
+        var services = new HostServices(runtime, _options.Headless, audio is null ? null : () => audio.Result) { AudioLogDirectory = _options.AudioLog ? dataDirectory : null };
         var game = new GameLifetime(runtime, services);
         try
         {
             runtime.Application.DataDirectory = dataDirectory;
             runtime.Application.IsHeadless = _options.Headless;
-            if (!_options.Headless) return RunWindowed(game, probe.Multisample, dataDirectory);
+            if (!_options.Headless) return RunWindowed(game, probe, dataDirectory);
 
             game.AttachSystems();
             game.StartScene(_options);
@@ -90,16 +96,21 @@ public sealed class GameHost
         }
     }
 
+    // Kept apart so a headless run never loads the audio or graphics types.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IAudioBackend OpenAudio() => new Audio.RaylibAudioBackend();
+
     // Kept apart so a headless run never loads the graphics types.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int RunWindowed(GameLifetime game, bool multisample, string dataDirectory)
+    private int RunWindowed(GameLifetime game, DisplayProbe.Result probe, string dataDirectory)
     {
-        if (!Window.TryOpen(_options.Diagnostics, multisample, out var problem)) return FailNoWindow(problem ?? "unknown reason");
+        if (!Window.TryOpen(_options.Diagnostics, probe.Multisample, out var problem)) return FailNoWindow(problem ?? "unknown reason");
+        ChooseQuality(game.Runtime.Render, probe.Software);
         SceneRenderer? renderer = null;
         try
         {
             game.AttachSystems();
-            renderer = new SceneRenderer();
+            renderer = new SceneRenderer(game.Runtime.Render.QualityLevel);
             if (!renderer.IsLit) Log.Warning("Lit shader unavailable; drawing unlit.");
             game.Services.AttachDrawing(renderer);
             game.StartScene(_options);
@@ -121,6 +132,15 @@ public sealed class GameHost
             if (renderer is not null) Shutdown("renderer", renderer.Dispose);
             Shutdown("window", Window.Close);
         }
+    }
+
+    /// <summary>--quality when given; else Low on a CPU renderer, where every pixel costs, and High elsewhere.</summary>
+    private void ChooseQuality(Engine.Rendering.RenderSettings render, bool software)
+    {
+        int level = _options.Quality ?? (software ? 0 : render.QualityNames.Length - 1);
+        render.QualityLevel = level;
+        Log.Info($"Graphics quality {render.QualityNames[level]}: the world drawn at {render.RenderScale:P0} of the window" +
+            (_options.Quality is null && software ? " (software renderer)" : ""));
     }
 
     /// <summary>The runtime and its services from the game's setup to their shutdown (once).</summary>

@@ -46,6 +46,15 @@ public sealed class HostOptions
     /// <summary>The level bot plays the chosen level.</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Graphics quality level; null lets the host choose by the renderer.</summary>
+    public int? Quality { get; set; }
+
+    /// <summary>JSON file that receives the window run's frame figures at quit; null for none.</summary>
+    public string? StatsPath { get; set; }
+
+    /// <summary>With a window, game time moves 1/60 s per frame (repeatable benchmark runs).</summary>
+    public bool FixedStep { get; set; }
+
     /// <summary>Levels the player bot plays before it quits (with --autoplay from the splash or the menu).</summary>
     public int? AutoplayLevels { get; set; }
 
@@ -62,6 +71,9 @@ public sealed class HostOptions
 
     /// <summary>Seconds into the level at which the bot presses R once; null for never.</summary>
     public int? RespawnAt { get; set; }
+
+    /// <summary>Records what is heard into audio.log and audio.wav in the data folder.</summary>
+    public bool AudioLog { get; set; }
 
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => new()

@@ -1,12 +1,15 @@
 using CityHaul.Desktop.Audio;
+using CityHaul.Desktop.Haptics;
 using CityHaul.Desktop.Rendering;
 using CityHaul.Desktop.Ui;
 using CityHaul.Engine;
 using CityHaul.Engine.Audio;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Effects;
+using CityHaul.Engine.Haptics;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.UI;
+using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Desktop.Host;
 
@@ -16,7 +19,7 @@ namespace CityHaul.Desktop.Host;
 /// with <c>runtime.GetSystem</c>); with a window, <see cref="AttachDrawing"/> follows once the window is
 /// open and before the first scene is built (so UI text is measured with the real fonts from the start).
 /// </summary>
-internal sealed class HostServices(Runtime runtime, bool headless) : IDisposable
+internal sealed class HostServices(Runtime runtime, bool headless, Func<IAudioBackend>? openAudio = null) : IDisposable
 {
     private readonly List<Action> _shutdowns = [];
     private readonly List<IScreenLayer> _screenLayers = [];
@@ -27,6 +30,13 @@ internal sealed class HostServices(Runtime runtime, bool headless) : IDisposable
     public UiSystem? Ui { get; private set; }
     public AudioSystem? Audio { get; private set; }
     public EffectsSystem? Effects { get; private set; }
+    public RumbleSystem? Rumble { get; private set; }
+
+    /// <summary>Folder that receives audio.log and audio.wav (the run's sound record); null records nothing.</summary>
+    public string? AudioLogDirectory { get; init; }
+
+    public const string AudioLogFile = "audio.log";
+    public const string AudioMixFile = "audio.wav";
 
     /// <summary>Engine systems in the order they take part in the frame.</summary>
     public void AttachSystems()
@@ -35,6 +45,7 @@ internal sealed class HostServices(Runtime runtime, bool headless) : IDisposable
         Ui = runtime.AddSystem(new UiSystem(runtime));
         AttachAudio();
         Effects = runtime.AddSystem(new EffectsSystem());
+        AttachRumble();
     }
 
     /// <summary>Window only: what draws inside the 3D pass and over it.</summary>
@@ -58,9 +69,44 @@ internal sealed class HostServices(Runtime runtime, bool headless) : IDisposable
     private void AttachAudio()
     {
         // Headless runs stay silent and never touch the sound device.
-        IAudioBackend backend = headless ? new NullAudioBackend() : new RaylibAudioBackend();
+        IAudioBackend backend = headless ? new NullAudioBackend() : openAudio?.Invoke() ?? new RaylibAudioBackend();
+        if (AudioLogDirectory is { } folder) backend = Record(backend, folder);
         OnShutdown(backend.Shutdown);
         Audio = runtime.AddSystem(new AudioSystem(backend));
+    }
+
+    private RecordingAudioBackend Record(IAudioBackend inner, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var log = new StreamWriter(Path.Combine(folder, AudioLogFile), append: false) { AutoFlush = true };
+        var recorder = new RecordingAudioBackend(inner, log, Path.Combine(folder, AudioMixFile))
+        {
+            // The engine sound's pitch should follow these.
+            Annotate = () => VehicleKit.Find(runtime)?.PlayerVehicle is { } v
+                ? FormattableString.Invariant($"player rpm {v.Rpm:0} gear {v.Gear} load {v.EngineLoad:0.00} speed {v.SpeedKmh:0} km/h")
+                : null,
+        };
+        if (Ui is { } ui) ui.ButtonClicked += b => recorder.Note($"button '{b.Name}' clicked");
+        Log.Info($"Recording the sound into {Path.Combine(folder, AudioLogFile)} and {AudioMixFile}");
+        return recorder;
+    }
+
+    private void AttachRumble()
+    {
+        // Headless runs never touch a device; a window run uses the first gamepad SDL finds, if any.
+        IRumbleBackend backend = headless ? new NullRumbleBackend() : OpenPadRumble();
+        OnShutdown(backend.Shutdown);
+        Rumble = runtime.AddSystem(new RumbleSystem(runtime, backend));
+    }
+
+    private static IRumbleBackend OpenPadRumble()
+    {
+        try { return new Sdl3RumbleBackend(); }
+        catch (Exception e)
+        {
+            Log.Warning($"Rumble: {e.Message}; rumble is off");
+            return new NullRumbleBackend();
+        }
     }
 
     private void OnShutdown(Action action) => _shutdowns.Add(action);

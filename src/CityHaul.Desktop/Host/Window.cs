@@ -11,6 +11,9 @@ internal static class Window
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    /// <summary>What raylib's own log shows, as set when the window opened.</summary>
+    public static TraceLogLevel TraceLevel { get; private set; } = TraceLogLevel.Warning;
+
     /// <summary>
     /// Opens the window (after <see cref="DisplayProbe"/> said it can); on failure returns false with a short
     /// reason for the one-line message. <paramref name="multisample"/> asks for 4x MSAA.
@@ -20,7 +23,8 @@ internal static class Window
         problem = null;
         try
         {
-            Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+            TraceLevel = verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
+            Raylib.SetTraceLogLevel(TraceLevel);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
             if (multisample) flags |= ConfigFlags.Msaa4xHint;
             else Log.Info("No 4x multisampling (not offered, or a CPU renderer where it would cost a third of the frame).");

@@ -16,6 +16,8 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
     private int _appliedFrameRate = int.MinValue;
+    private readonly FrameStats? _stats = options.StatsPath is null ? null
+        : new FrameStats(options.Frames ?? HeadlessLoop.SafetyCapFrames, (options.Frames ?? HeadlessLoop.SafetyCapFrames) / 2);
     private bool _windowFocused = true; // the application starts focused
     private int _statFrames;
     private double _statSeconds;
@@ -35,7 +37,8 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             if (Raylib.WindowShouldClose() || interrupted()) app.Quit();
             if (app.QuitRequested) break;
 
-            ApplyFrameRate(app.TargetFrameRate);
+            _stats?.BeginFrame();
+            ApplyFrameRate(FramePacing.Cap(app.TargetFrameRate, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
             if (app.TryTakeWindowSizeRequest(out int askedWidth, out int askedHeight)) Raylib.SetWindowSize(askedWidth, askedHeight);
             bool focused = Raylib.IsWindowFocused();
             int width = Math.Max(Raylib.GetRenderWidth(), 1);
@@ -56,9 +59,12 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             RaylibInput.Read(input, Window.PixelScale(), focused);
 
             // A bot plays on the fixed clock, as it does headless, so how it drives does not hang on this
-            // machine's frame rate (a slow renderer shows it in slow motion instead).
-            float frameTime = options.Autoplay ? (float)HeadlessLoop.FrameSeconds : Raylib.GetFrameTime();
+            // machine's frame rate (a slow renderer shows it in slow motion instead); --fixed-step does the same
+            // for any run.
+            float frameTime = options.Autoplay || options.FixedStep ? (float)HeadlessLoop.FrameSeconds : Raylib.GetFrameTime();
             runtime.Step(frameTime);
+            _stats?.EndSimulation();
+            if (runtime.Scenes.ActiveSceneIndex >= 1) _stats?.MarkReady();
             frames++;
             // The second half of a run, past loading and warm-up, for the frame-rate line at quit.
             if (options.Frames is int total && frames > total / 2)
@@ -88,8 +94,10 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             // Ctrl+F12 is raylib's GIF recorder, which writes no screenshot file.
             if (f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl) && !Raylib.IsKeyDown(KeyboardKey.RightControl)) _raylibCopies.AfterF12Frame();
 
+            _stats?.EndFrame(renderer.DrawnLastFrame, renderer.TrianglesLastFrame);
             if (last) break;
         }
+        if (_stats is not null && options.StatsPath is { } statsPath) WriteStats(_stats, statsPath);
 
         if (_statFrames > 0 && _statSeconds > 0)
             Log.Info($"Frame rate: {_statFrames / _statSeconds:F1} fps over the last {_statFrames} frames, {(double)_statDrawn / _statFrames:F0} meshes drawn per frame");
@@ -109,14 +117,30 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
     private void DrawFrame(int width, int height)
     {
         renderer.Draw(runtime, width, height);
+        _stats?.EndWorld();
         for (int i = 0; i < screenLayers.Count; i++) screenLayers[i].DrawScreen(width, height);
+        _stats?.EndUi();
     }
 
-    private void ApplyFrameRate(int target)
+    private void ApplyFrameRate(int cap)
     {
-        if (target == _appliedFrameRate) return;
-        _appliedFrameRate = target;
-        // 0 lets vsync set the pace.
-        Raylib.SetTargetFPS(target > 0 ? target : 0);
+        if (cap == _appliedFrameRate) return;
+        _appliedFrameRate = cap;
+        Raylib.SetTargetFPS(cap);
+        Log.Info($"Frame cap {cap} fps (vsync asked for as well)");
+    }
+
+    private static void WriteStats(FrameStats stats, string path)
+    {
+        try
+        {
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (folder != null) Directory.CreateDirectory(folder);
+            File.WriteAllText(path, stats.ToJson("game") + Environment.NewLine);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Frame figures not written to {path}: {e.Message}");
+        }
     }
 }

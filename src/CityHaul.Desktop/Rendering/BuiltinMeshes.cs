@@ -7,14 +7,27 @@ namespace CityHaul.Desktop.Rendering;
 /// <summary>The renderer's own helper shapes.</summary>
 internal static class BuiltinMeshes
 {
-    /// <summary>Two triangles covering clip space (x, y in -1..1).</summary>
-    public static EngineMesh ScreenQuad()
+    /// <summary>A grid of <paramref name="cells"/> × <paramref name="cells"/> quads covering clip space (x, y in -1..1), facing +z.</summary>
+    public static EngineMesh ScreenGrid(int cells)
     {
-        var mesh = new EngineMesh("screen quad");
-        mesh.Set(
-            [new(-1, -1, 0), new(1, -1, 0), new(1, 1, 0), new(-1, 1, 0)],
-            [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
-            [0, 1, 2, 0, 2, 3]);
+        int side = cells + 1;
+        var positions = new Vector3[side * side];
+        var normals = new Vector3[positions.Length];
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+                positions[y * side + x] = new Vector3(x * 2f / cells - 1f, y * 2f / cells - 1f, 0f);
+        Array.Fill(normals, Vector3.UnitZ);
+        var indices = new ushort[cells * cells * 6];
+        int k = 0;
+        for (int y = 0; y < cells; y++)
+            for (int x = 0; x < cells; x++)
+            {
+                ushort a = (ushort)(y * side + x), b = (ushort)(a + 1), c = (ushort)(a + side + 1), d = (ushort)(a + side);
+                indices[k++] = a; indices[k++] = b; indices[k++] = c;
+                indices[k++] = a; indices[k++] = c; indices[k++] = d;
+            }
+        var mesh = new EngineMesh("screen grid");
+        mesh.Set(positions, normals, indices);
         return mesh;
     }
 
@@ -51,6 +64,43 @@ internal static class BuiltinMeshes
         }
         var mesh = new EngineMesh("blob shadow");
         mesh.Set(positions, normals, [.. indices], colors);
+        return mesh;
+    }
+
+    /// <summary>
+    /// A headlight's pool on the ground: a fan in the xz plane from the origin along -z to z = -1, x within ±1 at
+    /// the far end. Alpha carries the brightness: brightest just ahead, fading along and towards the edges.
+    /// </summary>
+    public static EngineMesh LightPool(int across, int along)
+    {
+        int cols = across + 1, rows = along + 1;
+        var positions = new Vector3[cols * rows];
+        var normals = new Vector3[positions.Length];
+        var colors = new Color[positions.Length];
+        for (int r = 0; r < rows; r++)
+        {
+            float t = r / (float)along;
+            float half = 0.3f + 0.7f * t;
+            for (int c = 0; c < cols; c++)
+            {
+                float u = c / (float)across * 2f - 1f;
+                float fade = MathF.Min(1f, t * 6f) * MathF.Pow(1f - t, 1.6f) * (1f - u * u);
+                positions[r * cols + c] = new Vector3(u * half, 0f, -t);
+                colors[r * cols + c] = Color.White.WithAlpha(fade);
+            }
+        }
+        Array.Fill(normals, Vector3.UnitY);
+        var indices = new ushort[across * along * 6];
+        int k = 0;
+        for (int r = 0; r < along; r++)
+            for (int c = 0; c < across; c++)
+            {
+                ushort a = (ushort)(r * cols + c), b = (ushort)(a + 1), d = (ushort)(a + cols), e = (ushort)(d + 1);
+                indices[k++] = a; indices[k++] = d; indices[k++] = b;
+                indices[k++] = b; indices[k++] = d; indices[k++] = e;
+            }
+        var mesh = new EngineMesh("light pool");
+        mesh.Set(positions, normals, indices, colors);
         return mesh;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = CityHaul.Engine.Color;
@@ -9,9 +10,11 @@ using RlMesh = Raylib_cs.Mesh;
 namespace CityHaul.Desktop.Rendering;
 
 /// <summary>
-/// Draws the runtime's live mesh renderers from the active camera: sky, opaque surfaces, blob shadows,
-/// transparent surfaces back to front, then any <see cref="IWorldLayer"/>. Leaves rlgl set up for 2D in
-/// framebuffer pixels. Needs an open window; nothing here allocates per frame once the lists have grown.
+/// Draws the runtime's live mesh renderers from the active camera: opaque surfaces front to back (by draw
+/// order first), the sky where nothing covers it, blob shadows, transparent surfaces back to front, then any
+/// <see cref="IWorldLayer"/>. Below a render scale of 1 the world goes into a smaller target that is then
+/// stretched over the window, so a software rasteriser shades a fraction of the pixels. Leaves rlgl set up
+/// for 2D in framebuffer pixels. Needs an open window; nothing here allocates per frame once the lists have grown.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -21,15 +24,27 @@ public sealed class SceneRenderer : IDisposable
     private const long EvictEveryFrames = 600;
 
     private static readonly Comparison<TransparentItem> BackToFront = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
+    private static readonly Comparison<OpaqueItem> FrontToBack = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.DistanceSq.CompareTo(b.DistanceSq);
 
     private readonly GpuMeshCache _meshes = new();
-    private readonly LitProgram _lit;
+    // Each lit program is compiled the first time its quality level draws (a compile costs start-up time).
+    private LitProgram? _litFull;
+    private LitProgram? _litFast;
+    private LitProgram _lit;
     private readonly SkyProgram? _sky;
     private readonly RlMesh _skyQuad;
-    private readonly RlMesh _blobDisc;
+    private readonly Engine.Rendering.Mesh _blobShape = BuiltinMeshes.SoftDisc(24);
     private readonly Frustum _frustum = new();
     private readonly List<IWorldLayer> _worldLayers = [];
     private TransparentItem[] _transparent = new TransparentItem[64];
+    private OpaqueItem[] _opaque = new OpaqueItem[256];
+    private const int MaxLightPools = 12;
+    private const float PoolLift = 0.03f;
+    private readonly LightPicker _lights = new(MaxLightPools);
+    private readonly RlMesh _poolMesh;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
     private BlobItem[] _blobs = new BlobItem[64];
     private long _frame;
     private bool _disposed;
@@ -37,7 +52,17 @@ public sealed class SceneRenderer : IDisposable
     private struct TransparentItem
     {
         public MeshRenderer Renderer;
+        public Engine.Rendering.Mesh Mesh;
         public Matrix4x4 Model;
+        public float DistanceSq;
+    }
+
+    private struct OpaqueItem
+    {
+        public Engine.Rendering.Mesh Mesh;
+        public Engine.Rendering.Material Material;
+        public Matrix4x4 Model;
+        public int Order;
         public float DistanceSq;
     }
 
@@ -47,12 +72,13 @@ public sealed class SceneRenderer : IDisposable
         public float Radius;
     }
 
-    public SceneRenderer()
+    /// <param name="quality">The quality level the first frames draw at, whose program is compiled now.</param>
+    public SceneRenderer(int quality = 2)
     {
-        _lit = LitProgram.Load();
+        _lit = ProgramFor(quality);
         _sky = SkyProgram.Load();
-        _skyQuad = UploadStatic(BuiltinMeshes.ScreenQuad());
-        _blobDisc = UploadStatic(BuiltinMeshes.SoftDisc(24));
+        _skyQuad = UploadStatic(BuiltinMeshes.ScreenGrid(24));
+        _poolMesh = UploadStatic(BuiltinMeshes.LightPool(8, 6));
     }
 
     /// <summary>Ground height under a point, for blob shadows; null means a flat ground at y = 0.</summary>
@@ -62,15 +88,11 @@ public sealed class SceneRenderer : IDisposable
     public bool IsLit => _lit.IsCustom;
 
     public int DrawnLastFrame { get; private set; }
+    public int TrianglesLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
     /// <summary>Whether the nearest point of the bounds lies beyond the renderer's cull distance (0: never).</summary>
-    private static bool TooFar(float cullDistance, Vector3 min, Vector3 max, Vector3 camera)
-    {
-        if (cullDistance <= 0f) return false;
-        var nearest = Vector3.Clamp(camera, min, max);
-        return Vector3.DistanceSquared(nearest, camera) > cullDistance * cullDistance;
-    }
+    private static bool TooFar(float cullDistance, float nearestSq) => cullDistance > 0f && nearestSq > cullDistance * cullDistance;
     public int GpuMeshCount => _meshes.Count;
 
     public void AddWorldLayer(IWorldLayer layer) => _worldLayers.Add(layer);
@@ -80,21 +102,58 @@ public sealed class SceneRenderer : IDisposable
     {
         _frame++;
         DrawnLastFrame = 0;
+        TrianglesLastFrame = 0;
         CulledLastFrame = 0;
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
         var rs = runtime.Render;
-        Rlgl.Viewport(0, 0, width, height);
 
         var camera = rs.ActiveCamera;
         if (camera is null)
         {
+            Rlgl.Viewport(0, 0, width, height);
             Raylib.ClearBackground(ToRl(rs.Sky.Horizon));
             Begin2D(width, height);
             DrawFlatSky(rs.Sky, width, height);
             return;
         }
 
+        RenderScale = rs.RenderScale;
+        int w = width, h = height;
+        bool scaled = RenderScale < 0.999f && EnsureTarget(Math.Max((int)(width * RenderScale), 1), Math.Max((int)(height * RenderScale), 1));
+        if (scaled)
+        {
+            w = _target.Texture.Width;
+            h = _target.Texture.Height;
+            Raylib.BeginTextureMode(_target);
+        }
+        Rlgl.Viewport(0, 0, w, h);
+        DrawWorld(rs, camera, w, h);
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            Present(width, height);
+        }
+        Begin2D(width, height);
+
+        if (_frame % EvictEveryFrames == 0) _meshes.EvictIdle(_frame, EvictEveryFrames);
+    }
+
+    private LitProgram ProgramFor(int quality)
+    {
+        if (quality == 0)
+        {
+            _litFast ??= LitProgram.Load("lit_fast");
+            if (_litFast.IsCustom) return _litFast;
+        }
+        return _litFull ??= LitProgram.Load();
+    }
+
+    /// <summary>Fraction of the window the last frame's world was drawn at.</summary>
+    public float RenderScale { get; private set; } = 1f;
+
+    private void DrawWorld(RenderSettings rs, Camera camera, int width, int height)
+    {
         var camT = camera.Transform;
         var camPos = camT.Position;
         var camRot = camT.Rotation;
@@ -111,8 +170,8 @@ public sealed class SceneRenderer : IDisposable
 
         var sun = rs.SunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(rs.SunDirection) : -Vector3.UnitY;
         var sunColor = ShaderFiles.Rgb(rs.SunColor);
+        // The sky fills what the world leaves, so only depth needs clearing; the colour is for a missing sky.
         Raylib.ClearBackground(ToRl(rs.FogColor));
-        DrawSky(rs.Sky, right, up, forward, fov, aspect, sun, sunColor, width, height);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(ViewMath.ToRaylib(projection));
@@ -121,12 +180,19 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
 
+        // Low quality lights per vertex: on a software renderer the per-pixel work is most of the frame.
+        _lit = ProgramFor(rs.QualityLevel);
         HemisphereAmbient(rs, out var ambientSky, out var ambientGround);
         _lit.SetFrame(sun, sunColor, ambientSky, ambientGround, camPos, ShaderFiles.Rgb(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd));
+        _lights.Pick(rs, camPos, _frustum);
 
+        int opaqueCount = 0;
         int transparentCount = 0;
         int blobCount = 0;
         var renderers = rs.Renderers;
+        float detailScale = rs.DetailDistanceScale;
+        // Past the end of the fog a surface is the fog's colour, as the sky is there: nothing to draw.
+        float fogEndSq = rs.FogEnd > rs.FogStart && rs.FogEnd > 0f ? rs.FogEnd * rs.FogEnd : float.PositiveInfinity;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -143,11 +209,14 @@ public sealed class SceneRenderer : IDisposable
             }
 
             ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out var min, out var max);
-            if (!_frustum.Intersects(min, max) || TooFar(r.CullDistance, min, max, camPos))
+            float nearestSq = Vector3.DistanceSquared(Vector3.Clamp(camPos, min, max), camPos);
+            if (nearestSq > fogEndSq || !_frustum.Intersects(min, max) || TooFar(r.CullDistance * detailScale, nearestSq))
             {
                 CulledLastFrame++;
                 continue;
             }
+            // Past its far distance a renderer shows its cheaper mesh, if it has one.
+            if (r.FarMesh is { } farMesh && r.FarDistance > 0f && nearestSq > r.FarDistance * r.FarDistance) mesh = farMesh;
 
             if (material.Color.A < TransparentBelowAlpha)
             {
@@ -155,24 +224,40 @@ public sealed class SceneRenderer : IDisposable
                 _transparent[transparentCount++] = new TransparentItem
                 {
                     Renderer = r,
+                    Mesh = mesh,
                     Model = model,
                     DistanceSq = Vector3.DistanceSquared((min + max) * 0.5f, camPos),
                 };
                 continue;
             }
-            DrawSurface(mesh, material, model);
+            if (opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[opaqueCount++] = new OpaqueItem { Mesh = mesh, Material = material, Model = model, Order = r.DrawOrder, DistanceSq = nearestSq };
         }
+
+        // Nearest first, so hidden pixels fail the depth test before they are shaded.
+        _opaque.AsSpan(0, opaqueCount).Sort(FrontToBack);
+        for (int i = 0; i < opaqueCount; i++)
+        {
+            ref var item = ref _opaque[i];
+            DrawSurface(item.Mesh, item.Material, item.Model);
+            item.Mesh = null!;
+            item.Material = null!;
+        }
+
+        DrawSky(rs.Sky, right, up, forward, fov, aspect, sun, sunColor, width, height);
 
         // Shadows and glass blend over what is there without hiding each other.
         Rlgl.DisableDepthMask();
-        DrawBlobShadows(blobCount);
+        DrawBlobShadows(blobCount, camPos, rs.FogStart, rs.FogEnd);
+        DrawLightPools();
 
         _transparent.AsSpan(0, transparentCount).Sort(BackToFront);
         for (int i = 0; i < transparentCount; i++)
         {
             ref var item = ref _transparent[i];
-            DrawSurface(item.Renderer.Mesh!, item.Renderer.Material!, item.Model);
+            DrawSurface(item.Mesh, item.Renderer.Material!, item.Model);
             item.Renderer = null!; // no stale references to destroyed objects
+            item.Mesh = null!;
         }
 
         if (_worldLayers.Count > 0)
@@ -184,9 +269,57 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Begin2D(width, height);
+    }
 
-        if (_frame % EvictEveryFrames == 0) _meshes.EvictIdle(_frame, EvictEveryFrames);
+    /// <summary>A target of the given size, made again when the size changes; false if none could be made.</summary>
+    private bool EnsureTarget(int width, int height)
+    {
+        if (_hasTarget && _target.Texture.Width == width && _target.Texture.Height == height) return true;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
+        _hasTarget = LoadTarget(width, height, out _target);
+        if (_hasTarget) Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        else Log.Warning($"No {width}x{height} render target; drawing the world at full size.");
+        return _hasTarget;
+    }
+
+    /// <summary>
+    /// A colour target with a depth texture. raylib's own render texture takes a depth renderbuffer of the
+    /// driver's choosing, which on Mesa is 16 bits: windows and paint then flicker against the wall behind.
+    /// </summary>
+    private static unsafe bool LoadTarget(int width, int height, out RenderTexture2D target)
+    {
+        target = default;
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        Rlgl.EnableFramebuffer(fbo);
+        uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        uint depth = Rlgl.LoadTextureDepth(width, height, false);
+        Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (complete) return true;
+        Raylib.UnloadRenderTexture(target);
+        target = default;
+        return false;
+    }
+
+    /// <summary>Stretches the world's target over the whole window, replacing every pixel (no blending).</summary>
+    private void Present(int width, int height)
+    {
+        Begin2D(width, height);
+        Rlgl.DisableColorBlend();
+        var tex = _target.Texture;
+        // Render targets are stored bottom-up.
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Sets rlgl up for 2D drawing in framebuffer pixels, origin top left.</summary>
@@ -205,21 +338,17 @@ public sealed class SceneRenderer : IDisposable
         _lit.SetSurface(material.Color, material.Emission, material.Specular, material.Unlit);
         Raylib.DrawMesh(gpu, _lit.Material, ViewMath.ToRaylib(model));
         DrawnLastFrame++;
+        TrianglesLastFrame += gpu.TriangleCount;
     }
 
     private void DrawSky(SkyMaterial sky, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect,
         Vector3 sun, Vector3 sunColor, int width, int height)
     {
-        if (_sky is null)
-        {
-            Begin2D(width, height);
-            DrawFlatSky(sky, width, height);
-            return;
-        }
+        if (_sky is null) return; // the fog-coloured clear stands in
         float tanY = MathF.Tan(fov * (MathF.PI / 180f) * 0.5f);
         _sky.Set(right, up, forward, new Vector2(tanY * aspect, tanY),
             ShaderFiles.Rgb(sky.Top), ShaderFiles.Rgb(sky.Horizon), ShaderFiles.Rgb(sky.Bottom), sun, sunColor);
-        Rlgl.DisableDepthTest();
+        // Depth test on: the quad sits at the far plane, behind everything already drawn.
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyQuad, _sky.Material, Matrix4x4.Identity);
@@ -236,11 +365,21 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
     }
 
-    private void DrawBlobShadows(int count)
+    /// <summary>
+    /// Every blob shadow in one batch of rlgl's own: the soft disc's triangles moved into place on the CPU, so
+    /// two dozen cars cost one draw rather than one each. Fog fades them as it would the ground under them.
+    /// </summary>
+    private void DrawBlobShadows(int count, Vector3 camera, float fogStart, float fogEnd)
     {
         if (count == 0) return;
         Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
         var ground = GroundHeightAt;
+        var shape = _blobShape.Positions;
+        var shapeAlpha = _blobShape.Colors;
+        var indices = _blobShape.Indices;
+        float fogSpan = MathF.Max(fogEnd - fogStart, 1e-3f);
         for (int i = 0; i < count; i++)
         {
             var b = _blobs[i];
@@ -253,10 +392,53 @@ public sealed class SceneRenderer : IDisposable
             var center = new Vector3(b.Position.X, groundY + BlobLift, b.Position.Z);
             var extent = new Vector3(b.Radius, 0.01f, b.Radius);
             if (!_frustum.Intersects(center - extent, center + extent)) continue;
-            var model = Matrix4x4.CreateScale(b.Radius, 1f, b.Radius) * Matrix4x4.CreateTranslation(center);
-            _lit.SetSurface(new EngineColor(0f, 0f, 0f, BlobStrength * fade), EngineColor.Black, 0f, unlit: true);
-            Raylib.DrawMesh(_blobDisc, _lit.Material, ViewMath.ToRaylib(model));
+            float fog = Math.Clamp((Vector3.Distance(center, camera) - fogStart) / fogSpan, 0f, 1f);
+            float alpha = BlobStrength * fade * (1f - fog);
+            if (alpha <= 0.004f) continue;
+            for (int k = 0; k < indices.Length; k++)
+            {
+                int v = indices[k];
+                var p = shape[v];
+                Rlgl.Color4ub(0, 0, 0, (byte)Math.Clamp((int)(alpha * shapeAlpha[v].A * 255f), 0, 255));
+                Rlgl.Vertex3f(center.X + p.X * b.Radius, center.Y, center.Z + p.Z * b.Radius);
+            }
         }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Headlights as light added to the ground: a soft fan laid under each picked spot light's cone. Only the
+    /// pool's own pixels pay for it, where a per-pixel light term would cost every lit pixel of the frame.
+    /// </summary>
+    private void DrawLightPools()
+    {
+        int n = _lights.Count;
+        if (n == 0) return;
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        var ground = GroundHeightAt;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _lights.PositionRange[i];
+            var d = _lights.DirectionCone[i];
+            var position = new Vector3(p.X, p.Y, p.Z);
+            var flat = new Vector2(d.X, d.Z);
+            if (flat.LengthSquared() < 1e-4f) continue; // pointing straight up or down: no pool along the road
+            float groundY = ground?.Invoke(position) ?? 0f;
+            float length = p.W;
+            float cos = Math.Clamp(d.W, 0.05f, 0.999f);
+            float halfWidth = length * MathF.Sqrt(1f - cos * cos) / cos;
+            float yaw = MathF.Atan2(-flat.X, -flat.Y); // the pool mesh points along -z
+            var model = Matrix4x4.CreateScale(halfWidth, 1f, length) * Matrix4x4.CreateRotationY(yaw)
+                * Matrix4x4.CreateTranslation(position.X, groundY + PoolLift, position.Z);
+            var c = _lights.Color[i];
+            _lit.SetSurface(new EngineColor(c.X, c.Y, c.Z, 1f), EngineColor.Black, 0f, unlit: true);
+            Raylib.DrawMesh(_poolMesh, _lit.Material, ViewMath.ToRaylib(model));
+        }
+        Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -285,10 +467,12 @@ public sealed class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _meshes.Dispose();
         Raylib.UnloadMesh(_skyQuad);
-        Raylib.UnloadMesh(_blobDisc);
+        Raylib.UnloadMesh(_poolMesh);
         _sky?.Dispose();
-        _lit.Dispose();
+        _litFast?.Dispose();
+        _litFull?.Dispose();
     }
 }

@@ -39,6 +39,10 @@ internal sealed unsafe class LitProgram : IDisposable
     private readonly int _baseColor, _emission, _specular, _unlit;
     private readonly int _sunDirection, _sunColor, _ambientSky, _ambientGround, _viewPos, _fogColor, _fogRange;
 
+    // What the surface uniforms hold now: consecutive draws of one material upload nothing.
+    private EngineColor _lastColor, _lastEmission;
+    private float _lastSpecular = float.NaN, _lastUnlit = float.NaN;
+
     private LitProgram(Shader shader, bool custom)
     {
         Shader = shader;
@@ -64,9 +68,10 @@ internal sealed unsafe class LitProgram : IDisposable
     /// <summary>False when running on raylib's plain program (no light, no fog), which still shows shapes.</summary>
     public bool IsCustom { get; }
 
-    public static LitProgram Load()
+    /// <summary>"lit" shades per pixel; "lit_fast" lights per vertex for the low quality level.</summary>
+    public static LitProgram Load(string name = "lit")
     {
-        var shader = ShaderFiles.Load("lit");
+        var shader = ShaderFiles.Load(name);
         return shader is { } s ? new LitProgram(s, true) : new LitProgram(DefaultShader(), false);
     }
 
@@ -83,6 +88,7 @@ internal sealed unsafe class LitProgram : IDisposable
         Set(_viewPos, viewPos);
         Set(_fogColor, fogColor);
         if (_fogRange >= 0) Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
+        _lastSpecular = float.NaN; // upload the first surface of the frame whatever it is
     }
 
     public void SetSurface(EngineColor color, EngineColor emission, float specular, bool unlit)
@@ -93,10 +99,28 @@ internal sealed unsafe class LitProgram : IDisposable
             Material.Maps[(int)MaterialMapIndex.Diffuse].Color = new Raylib_cs.Color(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
             return;
         }
-        if (_baseColor >= 0) Raylib.SetShaderValue(Shader, _baseColor, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
-        Set(_emission, ShaderFiles.Rgb(emission));
-        if (_specular >= 0) Raylib.SetShaderValue(Shader, _specular, specular, ShaderUniformDataType.Float);
-        if (_unlit >= 0) Raylib.SetShaderValue(Shader, _unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        bool first = float.IsNaN(_lastSpecular);
+        if (first || color != _lastColor)
+        {
+            if (_baseColor >= 0) Raylib.SetShaderValue(Shader, _baseColor, new Vector4(color.R, color.G, color.B, color.A), ShaderUniformDataType.Vec4);
+            _lastColor = color;
+        }
+        if (first || emission != _lastEmission)
+        {
+            Set(_emission, ShaderFiles.Rgb(emission));
+            _lastEmission = emission;
+        }
+        if (first || specular != _lastSpecular)
+        {
+            if (_specular >= 0) Raylib.SetShaderValue(Shader, _specular, specular, ShaderUniformDataType.Float);
+            _lastSpecular = specular;
+        }
+        float unlitValue = unlit ? 1f : 0f;
+        if (first || unlitValue != _lastUnlit)
+        {
+            if (_unlit >= 0) Raylib.SetShaderValue(Shader, _unlit, unlitValue, ShaderUniformDataType.Float);
+            _lastUnlit = unlitValue;
+        }
     }
 
     private void Set(int loc, Vector3 v)

@@ -9,6 +9,10 @@ namespace CityHaul.Engine.Audio;
 /// A source that stops being live (disabled, its object deactivated or destroyed) stops everything it plays;
 /// with <see cref="PlayOnAwake"/> it plays its clip each time it becomes live. Needs an <see cref="AudioSystem"/>
 /// in the runtime; without one it logs once and stays silent.
+/// <para>A source with <see cref="PausesWithGame"/> (engines, horns, impacts) is held silent by the audio system
+/// while game time stands still and goes on where it was when the game runs again; music and menu sounds
+/// leave it off. That hold is separate from <see cref="Pause"/>: resuming the game never un-pauses a source
+/// the game paused itself.</para>
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -29,6 +33,7 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
     private bool _paused;
+    private bool _heldByGame;
 
     public AudioClip? Clip { get; set; }
 
@@ -47,6 +52,9 @@ public sealed class AudioSource : Component
 
     public bool Loop { get; set; }
     public bool Mute { get; set; }
+
+    /// <summary>The player volume this source is heard through (<see cref="AudioSystem.SetChannelVolume"/>).</summary>
+    public AudioChannel Channel { get; set; }
     public bool PlayOnAwake { get; set; } = true;
 
     /// <summary>Fade with distance from the listener: full up to <see cref="MinDistance"/>, silent from
@@ -59,6 +67,18 @@ public sealed class AudioSource : Component
     public bool IsPlaying => _system != null && _voice >= 0 && _system.Backend.GetState(_voice) == VoiceState.Playing;
 
     public bool IsPaused => _paused;
+
+    /// <summary>The main clip has a voice: playing, paused, or held by the game's pause. Code that starts a loop
+    /// when it is not sounding asks this, not <see cref="IsPlaying"/>, or it would restart a held loop.</summary>
+    public bool HasVoice => _system != null && _voice >= 0 && _system.Backend.GetState(_voice) != VoiceState.Stopped;
+
+    /// <summary>Gameplay sound: silent while the game is paused (time scale 0), resumed with it.</summary>
+    public bool PausesWithGame { get; set; }
+
+    /// <summary>Held silent now because the game is paused.</summary>
+    public bool IsHeldByGame => _heldByGame;
+
+    private bool Silenced => _paused || _heldByGame;
 
     /// <summary>One-shots still sounding.</summary>
     public int OneShotCount => _oneShotCount;
@@ -79,6 +99,7 @@ public sealed class AudioSource : Component
         _pushedPitch = _pitch;
         _pushedLoop = Loop;
         _voice = sys.Backend.Play(h, _pushedVolume, _pitch, Loop);
+        if (_voice >= 0 && _heldByGame) sys.Backend.Pause(_voice);
     }
 
     /// <summary>Plays <paramref name="clip"/> once over whatever this source plays, at its volume times
@@ -94,7 +115,7 @@ public sealed class AudioSource : Component
         float vol = EffectiveVolume(scale, sys.OverallVolume, sys.Listener);
         int voice = sys.Backend.Play(h, vol, _pitch, false);
         if (voice < 0) return;
-        if (_paused) sys.Backend.Pause(voice);
+        if (Silenced) sys.Backend.Pause(voice);
         if (_oneShotCount == _oneShots.Length) Array.Resize(ref _oneShots, _oneShots.Length * 2);
         _oneShots[_oneShotCount++] = new OneShot { Voice = voice, Scale = scale, PushedVolume = vol };
     }
@@ -102,17 +123,39 @@ public sealed class AudioSource : Component
     public void Pause()
     {
         if (_system == null || _paused) return;
+        bool was = Silenced;
         _paused = true;
-        var b = _system.Backend;
-        if (_voice >= 0) b.Pause(_voice);
-        for (int i = 0; i < _oneShotCount; i++) b.Pause(_oneShots[i].Voice);
+        if (!was) PauseVoices();
     }
 
     public void UnPause()
     {
         if (_system == null || !_paused) return;
         _paused = false;
-        var b = _system.Backend;
+        if (!Silenced) ResumeVoices();
+    }
+
+    /// <summary>The audio system's game-pause hold (see <see cref="PausesWithGame"/>).</summary>
+    internal void HoldForGame(bool hold)
+    {
+        if (_heldByGame == hold) return;
+        bool was = Silenced;
+        _heldByGame = hold;
+        if (_system == null || was == Silenced) return;
+        if (hold) PauseVoices();
+        else ResumeVoices();
+    }
+
+    private void PauseVoices()
+    {
+        var b = _system!.Backend;
+        if (_voice >= 0) b.Pause(_voice);
+        for (int i = 0; i < _oneShotCount; i++) b.Pause(_oneShots[i].Voice);
+    }
+
+    private void ResumeVoices()
+    {
+        var b = _system!.Backend;
         if (_voice >= 0) b.Resume(_voice);
         for (int i = 0; i < _oneShotCount; i++) b.Resume(_oneShots[i].Voice);
     }
@@ -137,6 +180,7 @@ public sealed class AudioSource : Component
             return;
         }
         _system.Add(this);
+        _heldByGame = PausesWithGame && _system.GamePaused;
         if (PlayOnAwake && Clip != null) Play();
     }
 
@@ -145,6 +189,7 @@ public sealed class AudioSource : Component
         Stop();
         _system?.Remove(this);
         _system = null;
+        _heldByGame = false;
     }
 
     /// <summary>After the backend moved on: forget finished voices.</summary>
@@ -185,7 +230,7 @@ public sealed class AudioSource : Component
     internal float EffectiveVolume(float scale, float overall, AudioListener? listener)
     {
         if (Mute) return 0f;
-        float v = _volume * scale * overall;
+        float v = _volume * scale * overall * (_system?.ChannelVolume(Channel) ?? 1f);
         if (Spatial && listener != null && !listener.IsDestroyed) v *= DistanceFactor(Vector3.Distance(Transform.Position, listener.Transform.Position));
         return v;
     }

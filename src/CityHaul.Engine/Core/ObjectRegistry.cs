@@ -72,6 +72,32 @@ public sealed class ObjectRegistry
         _buildOrder.Clear();
     }
 
+    /// <summary>
+    /// Makes a root made ahead of its scene (inactive and persistent, while another scene played) part of the
+    /// scene being built and switches it on. Inside a build its objects wake with the scene's own at the end of
+    /// the build, parents before children; outside one, at once.
+    /// </summary>
+    public void AdoptIntoScene(GameObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.IsDestroyed) return;
+        root.IsPersistent = false;
+        root.SceneIndex = IsBuilding ? _buildScene : CurrentSceneIndex;
+        if (IsBuilding)
+        {
+            AddToBuildOrder(root);
+            root.SetActive(true);
+        }
+        else root.SetActive(true);
+    }
+
+    private void AddToBuildOrder(GameObject go)
+    {
+        _buildOrder.Add(go);
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++) AddToBuildOrder(children[i].GameObject);
+    }
+
     // Activation ----------------------------------------------------------
 
     internal void OnComponentAdded(GameObject go, Component c)

@@ -27,4 +27,6 @@ public sealed class SkyMaterial
     public Color? SunColor { get; init; }
     public Color? Ambient { get; init; }
     public Color? FogColor { get; init; }
+    /// <summary>How strongly headlights and other spot lights show under this sky (0 by day).</summary>
+    public float LocalLightStrength { get; init; }
 }

@@ -12,6 +12,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Beyond this distance from the camera the mesh is not drawn (small detail); 0 draws it at any distance.</summary>
     public float CullDistance { get; set; }
 
+    /// <summary>Opaque surfaces draw in rising order, nearest first within one order; decals over a surface take a higher one.</summary>
+    public int DrawOrder { get; set; }
+
+    /// <summary>A cheaper mesh drawn in place of <see cref="Mesh"/> once the bounds are farther than <see cref="FarDistance"/>.</summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarDistance { get; set; }
+
     protected internal override void OnEnable() => Runtime.Render.RenderersList.Add(this);
     protected internal override void OnDisable() => Runtime.Render.RenderersList.Remove(this);
 }

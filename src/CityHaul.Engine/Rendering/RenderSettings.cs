@@ -7,9 +7,14 @@ public sealed class RenderSettings
 {
     internal readonly List<MeshRenderer> RenderersList = [];
     internal readonly List<Camera> CamerasList = [];
+    internal readonly List<SpotLight> LightsList = [];
 
     public IReadOnlyList<MeshRenderer> Renderers => RenderersList;
     public IReadOnlyList<Camera> Cameras => CamerasList;
+    public IReadOnlyList<SpotLight> Lights => LightsList;
+
+    /// <summary>How strongly spot lights (headlights) show: 0 by day, up to 1 at night; set with the sky.</summary>
+    public float LocalLightStrength { get; set; }
 
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, -0.3f));
     public Color SunColor { get; set; } = new(1f, 0.96f, 0.88f);
@@ -30,12 +35,27 @@ public sealed class RenderSettings
             if (value.SunColor is { } sun) SunColor = sun;
             if (value.Ambient is { } ambient) Ambient = ambient;
             if (value.FogColor is { } fog) FogColor = fog;
+            LocalLightStrength = value.LocalLightStrength;
         }
     }
 
     /// <summary>Graphics quality level; index into <see cref="QualityNames"/>.</summary>
     public int QualityLevel { get; set; } = 2;
     public string[] QualityNames { get; } = ["Low", "Medium", "High"];
+
+    /// <summary>
+    /// Fraction of the window's size the 3D world is drawn at, per quality level; the picture is scaled up to
+    /// the window and the UI is always drawn at full size. Low suits a software renderer.
+    /// </summary>
+    public float[] QualityRenderScales { get; } = [0.5f, 0.75f, 1f];
+
+    /// <summary>Multiplies every renderer's cull distance, per quality level: lower quality drops small detail sooner.</summary>
+    public float[] QualityDetailScales { get; } = [0.5f, 0.8f, 1f];
+
+    public float DetailDistanceScale => QualityDetailScales[Math.Clamp(QualityLevel, 0, QualityDetailScales.Length - 1)];
+
+    /// <summary>The render scale of the current <see cref="QualityLevel"/>.</summary>
+    public float RenderScale => Math.Clamp(QualityRenderScales[Math.Clamp(QualityLevel, 0, QualityRenderScales.Length - 1)], 0.25f, 1f);
 
     /// <summary>Enabled camera with the highest depth (the latest enabled wins a tie).</summary>
     public Camera? ActiveCamera

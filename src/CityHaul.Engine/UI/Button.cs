@@ -1,6 +1,8 @@
 namespace CityHaul.Engine.UI;
 
-/// <summary>Raises <see cref="OnClick"/> when pressed and released over it with the left button while interactable.</summary>
+/// <summary>Raises <see cref="OnClick"/> when pressed and released over it with the left button while interactable.
+/// Every click, by pointer or by code, is also reported to the runtime's <see cref="UiSystem.ButtonClicked"/>
+/// first, so one listener there (the click sound) hears every button.</summary>
 public sealed class Button : Selectable
 {
     public ClickEvent OnClick { get; } = new();
@@ -11,13 +13,20 @@ public sealed class Button : Selectable
     /// <summary>Clicks from code (keyboard shortcuts, bots), with the same interactable check as the pointer.</summary>
     public void Click()
     {
-        if (Interactable && IsActiveAndEnabled) OnClick.Invoke();
+        if (Interactable && IsActiveAndEnabled) Press();
     }
 
-    protected override void Clicked(in PointerEventData e) => OnClick.Invoke();
+    protected override void Clicked(in PointerEventData e) => Press();
+
+    private void Press()
+    {
+        Runtime.GetSystem<UiSystem>()?.ReportClick(this);
+        OnClick.Invoke();
+    }
 }
 
-/// <summary>On/off switch flipped by a click; its <see cref="Checkmark"/> shows while on.</summary>
+/// <summary>On/off switch flipped by a click; its <see cref="Checkmark"/> shows while on. A click by the pointer is
+/// reported to <see cref="UiSystem.ButtonClicked"/> like a button's.</summary>
 public sealed class Toggle : Selectable
 {
     private bool _isOn;
@@ -39,7 +48,11 @@ public sealed class Toggle : Selectable
 
     public void SetIsOnWithoutNotify(bool value) => Set(value, notify: false);
 
-    protected override void Clicked(in PointerEventData e) => IsOn = !_isOn;
+    protected override void Clicked(in PointerEventData e)
+    {
+        Runtime.GetSystem<UiSystem>()?.ReportClick(this);
+        IsOn = !_isOn;
+    }
 
     protected internal override void OnEnable()
     {

@@ -66,6 +66,16 @@ public sealed partial class UiSystem : RuntimeSystem
     /// <summary>The topmost raycast target under the pointer at the last input pass.</summary>
     public Graphic? HoveredGraphic { get; private set; }
 
+    /// <summary>Raised for every click of a button (pointer or code) or a toggle (pointer), before the control's
+    /// own calls run.</summary>
+    public event Action<Selectable>? ButtonClicked;
+
+    internal void ReportClick(Selectable control)
+    {
+        try { ButtonClicked?.Invoke(control); }
+        catch (Exception e) { Diagnostics.Log.Error($"Button click listener failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
     internal void Register(Canvas canvas)
     {
         if (canvas.Owner == this) return;

@@ -70,8 +70,11 @@ public sealed class LanePathfinder
                 float s = lane.Project(to, out float off);
                 if (off <= goalOff + EndSlack) { goal = i; goalAlong = s; break; }
             }
-            foreach (var next in lane.To.Outgoing)
+            // Indexed, not foreach: the lists are seen as interfaces, whose enumerator would be boxed on every search.
+            var outgoing = lane.To.Outgoing;
+            for (int k = 0; k < outgoing.Count; k++)
             {
+                var next = outgoing[k];
                 float nc = c + next.Length;
                 if (nc < _cost[next.Index]) { _cost[next.Index] = nc; _prev[next.Index] = i; _open.Enqueue(next.Index, nc); }
             }
@@ -98,8 +101,10 @@ public sealed class LanePathfinder
         along = 0f;
         offLane = 0f;
         float bestScore = float.MaxValue;
-        foreach (var lane in _graph.Lanes)
+        var lanes = _graph.Lanes;
+        for (int i = 0; i < lanes.Count; i++)
         {
+            var lane = lanes[i];
             float s = lane.Project(from, out float off);
             lane.Sample(s, out _, out var dir);
             // A lane against the heading would need a U-turn first.

@@ -71,8 +71,9 @@ public sealed class LevelBot : Component
     private LevelPlan? _plan;
     private LanePathfinder? _finder;
     private LaneGraph? _graph;
-    private readonly List<Vector3> _path = [];
-    private float[] _cum = new float[64];
+    // Sized for a route across the whole city (a point every 2 m), so re-planning mid-level allocates nothing.
+    private readonly List<Vector3> _path = new(1024);
+    private float[] _cum = new float[1024];
     private int _idx;
     private bool _needPath = true;
     private float _levelTime;

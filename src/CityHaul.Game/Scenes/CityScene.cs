@@ -3,6 +3,7 @@ using CityHaul.Engine;
 using CityHaul.Engine.Audio;
 using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Timeline;
+using CityHaul.Game.Feedback;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.City.Levels;
 using CityHaul.Game.Gameplay.Levels;
@@ -30,10 +31,19 @@ public sealed class CityScene : ISceneDefinition
     /// <summary>What the last build made; tests and level content look things up here.</summary>
     public static CitySceneParts? Last { get; private set; }
 
+    // The map being made, or made, by the last asynchronous load of this runtime's city, for its build.
+    private CityMapPreparation? _prepared;
+
     public IEnumerable<float> Prepare(Runtime runtime)
     {
         // The catalogue's meshes are shared by every vehicle; make them before the switch.
         _ = VehicleCatalogue.Default;
+        yield return 0.05f;
+        // A load that was superseded left its map, whole or in part, behind.
+        _prepared?.Discard();
+        // The city map a few milliseconds a frame, so the loading bar keeps moving and no frame stalls.
+        var preparation = _prepared = CityMapBuilder.Prepare(runtime);
+        while (preparation.Step()) yield return 0.05f + 0.95f * preparation.Progress;
         yield return 1f;
     }
 
@@ -41,14 +51,24 @@ public sealed class CityScene : ISceneDefinition
     {
         VehicleKit.Install(rt);
         SceneSupport.AddPrefManager(rt);
-        var map = CityMapBuilder.Build(rt);
+        // Made ahead by the asynchronous load; a direct load (or a half-made map) builds it here.
+        var prepared = _prepared;
+        _prepared = null;
+        CityMap map;
+        if (prepared is { IsDone: true } && prepared.Runtime == rt) map = prepared.Adopt();
+        else
+        {
+            prepared?.Discard();
+            map = CityMapBuilder.Build(rt);
+        }
         var skies = new CitySkies();
         skies.Apply(rt.Render, skies.Day, map);
 
         // The controller first: its creation step takes the pre-placed vehicles out of play.
         var gmObject = rt.CreateObject("GameManager");
         var gm = gmObject.AddComponent<GameManager>();
-        gmObject.AddComponent<AudioSource>();
+        gmObject.AddComponent<AudioSource>(s => s.PausesWithGame = true);
+        gmObject.AddComponent<ImpactRumble>();
         gmObject.AddComponent<VPK_Demo>();
         gm.win_Cash = [.. LevelCash];
 
@@ -67,6 +87,8 @@ public sealed class CityScene : ISceneDefinition
         cameraObject.Transform.Position = start.Position + new Vector3(0, 4, 8);
         cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 900f; });
         cameraObject.AddComponent<FollowCamera>();
+        // The ears ride with the camera: level objects' sounds fade with distance from the view.
+        cameraObject.AddComponent<AudioListener>();
         gm.vpk = new Vpk { Canvas = controls, Camera = cameraObject };
         var minimap = Minimap.Create(rt);
         if (map.MinimapMap is MinimapMap roads) minimap.Map = roads;

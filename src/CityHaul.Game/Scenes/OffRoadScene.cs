@@ -3,6 +3,7 @@ using CityHaul.Engine;
 using CityHaul.Engine.Audio;
 using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Timeline;
+using CityHaul.Game.Feedback;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Gameplay.OffRoad;
@@ -49,7 +50,8 @@ public sealed class OffRoadScene : ISceneDefinition
         // The controller first: its creation step takes the pre-placed vehicles out of play.
         var tmObject = rt.CreateObject("TransportManager");
         var tm = tmObject.AddComponent<TransportManager>();
-        tmObject.AddComponent<AudioSource>();
+        tmObject.AddComponent<AudioSource>(s => s.PausesWithGame = true);
+        tmObject.AddComponent<ImpactRumble>();
         tmObject.AddComponent<VPK_Demo>();
         tm.win_Cash = [.. LevelCash];
 
@@ -63,6 +65,7 @@ public sealed class OffRoadScene : ISceneDefinition
         cameraObject.Transform.Position = start.Position + new Vector3(0, 4, 8);
         cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 60f; c.Far = 900f; });
         tm.vpk_camera = cameraObject.AddComponent<FollowCamera>();
+        cameraObject.AddComponent<AudioListener>();
         var minimap = Minimap.Create(rt);
         minimap.Map = country.Minimap;
         tm.miniMap = minimap;

@@ -2,6 +2,7 @@ using CityHaul.Engine;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
+using CityHaul.Game.Feedback;
 
 namespace CityHaul.Game.Scenes;
 
@@ -17,12 +18,14 @@ public sealed class SplashScene : ISceneDefinition
         SplashScreen.Build(rt);
     }
 
-    /// <summary>The persistent services: keep-awake, analytics and ads. Later copies vanish by themselves.</summary>
+    /// <summary>The persistent services: keep-awake, analytics, ads, sound and vibration. Later copies vanish by themselves.</summary>
     public static void CreateServices(Runtime rt)
     {
         var services = rt.CreateObject("Services");
         services.AddComponent<ScreenOnWhilePlayGame>();
         rt.CreateObject("FireManager").AddComponent<FireManager>();
         rt.CreateObject("AdManager").AddComponent<AdManager>(AdUnits.Configure);
+        AfxManager.Create(rt);
+        HapticsManager.Create(rt);
     }
 }

@@ -47,6 +47,7 @@ public sealed class TrafficCar : Component
     internal TrafficManager? Owner;
     internal Rigidbody Body = null!;
     internal MeshRenderer[] Renderers = [];
+    internal SpotLight? Headlight;
     internal Collider[] Colliders = [];
     /// <summary>Seconds since clearing began (<see cref="TrafficCarState.Clearing"/>).</summary>
     internal float ClearingTime;

@@ -563,6 +563,7 @@ public sealed partial class TrafficManager : Component
     {
         var renderers = car.Renderers;
         for (int i = 0; i < renderers.Length; i++) renderers[i].Enabled = visible;
+        if (car.Headlight is { } light) light.Enabled = visible;
     }
 
     internal void OnCarDestroyed(TrafficCar car)
@@ -636,6 +637,10 @@ public sealed partial class TrafficManager : Component
         car.Renderers = [.. _rendererScratch];
         car.Colliders = colliders;
         _rendererScratch.Clear();
+        // Headlights at the nose; they light the road only under a dark sky.
+        var lamp = Runtime.CreateObject("Headlight", root.Transform);
+        lamp.Transform.LocalPosition = new Vector3(0f, 0.7f, -carSize.Z * 0.5f);
+        car.Headlight = lamp.AddComponent<SpotLight>(l => { l.Range = 18f; l.Angle = 50f; l.Intensity = 0.5f; });
         car.State = TrafficCarState.Parked;
         body.Teleport(car.ParkPosition, Quaternion.Identity);
         SetVisible(car, false);

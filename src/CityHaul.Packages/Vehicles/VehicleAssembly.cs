@@ -52,6 +52,8 @@ internal static class VehicleAssembly
         var head = runtime.CreateObject("Headlights", rt);
         head.Transform.LocalPosition = model.HeadlightsOrigin;
         head.AddComponent<MeshRenderer>(r => { r.Mesh = model.Headlights; r.Material = Headlamp; r.BlobShadow = ends; r.BlobShadowRadius = endShadow; });
+        // Lights the road ahead under a dark sky.
+        head.AddComponent<SpotLight>(l => { l.Range = Math.Max(24f, t.Width * 14f); l.Angle = 55f; l.Intensity = 0.6f; });
         var tailMaterial = new Material(Color.White, "vehicle tail lights") { Emission = VehicleController.TailDim };
         var tail = runtime.CreateObject("Tail Lights", rt);
         tail.Transform.LocalPosition = model.TailLightsOrigin;
@@ -84,21 +86,26 @@ internal static class VehicleAssembly
 
         var engineSound = runtime.CreateObject("Engine Sound", rt).AddComponent<AudioSource>(s =>
         {
+            VehicleSource(s, 8f, 70f);
             s.Clip = VehicleSounds.EngineLoop;
             s.Loop = true;
-            s.PlayOnAwake = false;
-            s.Spatial = true;
-            s.MinDistance = 8f;
-            s.MaxDistance = 70f;
             s.Volume = 0.35f;
         });
-        var horn = runtime.CreateObject("Horn", rt).AddComponent<AudioSource>(s =>
+        var engineLoad = runtime.CreateObject("Engine Load Sound", rt).AddComponent<AudioSource>(s =>
         {
-            s.PlayOnAwake = false;
-            s.Spatial = true;
-            s.MinDistance = 12f;
-            s.MaxDistance = 150f;
+            VehicleSource(s, 8f, 80f);
+            s.Clip = VehicleSounds.EngineLoad;
+            s.Loop = true;
+            s.Volume = 0f;
         });
+        var horn = runtime.CreateObject("Horn", rt).AddComponent<AudioSource>(s => VehicleSource(s, 12f, 150f));
+        var tyres = runtime.CreateObject("Tyre Sound", rt).AddComponent<AudioSource>(s =>
+        {
+            VehicleSource(s, 6f, 60f);
+            s.Clip = VehicleSounds.TyreSqueal;
+            s.Loop = true;
+        });
+        var impacts = runtime.CreateObject("Impact Sound", rt).AddComponent<AudioSource>(s => VehicleSource(s, 8f, 90f));
 
         root.AddComponent<VehicleController>(c =>
         {
@@ -106,16 +113,33 @@ internal static class VehicleAssembly
             c.Tuning = t.Tuning;
             c.Size = new Vector3(t.Width, t.Height, t.Length);
             c.EngineSound = engineSound;
+            c.EngineLoadSound = engineLoad;
             c.HornSource = horn;
             c.HornClip = VehicleSounds.Horn;
             c.TailLightMaterial = tailMaterial;
             c.BeaconMaterial = beaconMaterial;
         });
         root.AddComponent<VehicleChassis>();
+        root.AddComponent<VehicleSoundFx>(f =>
+        {
+            f.TyreSource = tyres;
+            f.ImpactSource = impacts;
+            f.ImpactClip = VehicleSounds.Impact;
+        });
         if (model.Turret != null) WaterCannon.Fit(root, model);
 
         if (active) root.SetActive(true);
         return root;
+    }
+
+    /// <summary>A vehicle's sound: placed in the world, started by code, silent while the game is paused.</summary>
+    private static void VehicleSource(AudioSource s, float minDistance, float maxDistance)
+    {
+        s.PlayOnAwake = false;
+        s.Spatial = true;
+        s.MinDistance = minDistance;
+        s.MaxDistance = maxDistance;
+        s.PausesWithGame = true;
     }
 
     /// <summary>The same model without physics, controller or sounds: a showroom piece (the menu's turntable).</summary>
@@ -164,14 +188,4 @@ internal static class VehicleAssembly
         string where = axle == 0 ? "Front" : count > 4 ? "Rear " + axle : "Rear";
         return $"Wheel {where} {side}";
     }
-}
-
-/// <summary>The stock sounds every vehicle shares (made once).</summary>
-public static class VehicleSounds
-{
-    private static readonly Lazy<AudioClip> Engine = new(() => ToneGenerator.EngineLoop());
-    private static readonly Lazy<AudioClip> HornClip = new(() => ToneGenerator.Horn());
-
-    public static AudioClip EngineLoop => Engine.Value;
-    public static AudioClip Horn => HornClip.Value;
 }

@@ -121,14 +121,21 @@ public sealed partial class VehicleController : Component
 
     /// <summary>Loop whose pitch follows the engine speed; may be null.</summary>
     public AudioSource? EngineSound { get; set; }
+    /// <summary>The engine under load, at the same pitch, faded in with the throttle's work; may be null.</summary>
+    public AudioSource? EngineLoadSound { get; set; }
+
+    /// <summary>How hard the engine works now, 0..1: the throttle applied, dropping while a gear change is under way.</summary>
+    public float EngineLoad { get; private set; }
     /// <summary>Where the horn plays; may be null.</summary>
     public AudioSource? HornSource { get; set; }
     public AudioClip? HornClip { get; set; }
 
-    /// <summary>Sounds the horn (once per press; held keys do not repeat it).</summary>
+    /// <summary>Sounds the horn (once per press; held keys do not repeat it); not while the game is paused.</summary>
     public void Horn()
     {
         if (HornSource == null || HornClip == null || _hornCooldown > 0f || !HornSource.IsActiveAndEnabled) return;
+        // Pressed behind the pause panel it would sound only once the game runs again.
+        if (Time.TimeScale == 0f || Runtime.Pause.IsPaused) return;
         HornSource.PlayOneShot(HornClip);
         _hornCooldown = 0.25f;
         HornSounded?.Invoke();
@@ -213,15 +220,26 @@ public sealed partial class VehicleController : Component
     {
         var src = EngineSound;
         if (src == null || src.IsDestroyed) return;
+        var load = EngineLoadSound != null && !EngineLoadSound.IsDestroyed ? EngineLoadSound : null;
         if (!_engineRunning)
         {
-            if (src.IsPlaying) src.Stop();
+            EngineLoad = 0f;
+            if (src.HasVoice) src.Stop();
+            if (load != null && load.HasVoice) load.Stop();
             return;
         }
         float share = Tuning.RedlineRpm > 0f ? Rpm / Tuning.RedlineRpm : 0f;
-        src.Pitch = 0.55f + 1.25f * share;
-        src.Volume = 0.3f + 0.35f * _appliedThrottle;
-        if (!src.IsPlaying && src.IsActiveAndEnabled && src.Clip != null) src.Play();
+        float pitch = 0.55f + 1.25f * share;
+        // The throttle lifts through a gear change: the engine note drops with the revs and loses its load.
+        float work = _shifting > 0f ? 0.15f * _appliedThrottle : _appliedThrottle;
+        EngineLoad += (work - EngineLoad) * MathUtil.Damp(12f, Time.DeltaTime);
+        src.Pitch = pitch;
+        src.Volume = 0.3f + 0.1f * (1f - EngineLoad);
+        if (!src.HasVoice && src.IsActiveAndEnabled && src.Clip != null) src.Play();
+        if (load == null) return;
+        load.Pitch = pitch;
+        load.Volume = 0.45f * EngineLoad;
+        if (!load.HasVoice && load.IsActiveAndEnabled && load.Clip != null) load.Play();
     }
 
     private void PrepareWheels()

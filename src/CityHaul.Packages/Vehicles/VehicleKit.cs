@@ -91,6 +91,11 @@ public sealed class VehicleKit : RuntimeSystem
     /// <summary>Raised when another vehicle becomes the player's (or none).</summary>
     public event Action<VehicleController?>? PlayerVehicleChanged;
 
+    /// <summary>The player's vehicle hit something, with the closing speed in m/s.</summary>
+    public event Action<VehicleController, float>? PlayerImpact;
+
+    internal void ReportPlayerImpact(VehicleController vehicle, float closingSpeed) => PlayerImpact?.Invoke(vehicle, closingSpeed);
+
     /// <summary>
     /// Makes <paramref name="vehicle"/> the player's. A player camera that followed the previous vehicle (or
     /// nothing) follows the new one.

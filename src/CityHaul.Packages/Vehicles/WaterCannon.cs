@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Engine.Audio;
 using CityHaul.Engine.Effects;
 using CityHaul.Engine.Input;
 using CityHaul.Engine.Physics;
@@ -30,6 +31,8 @@ public sealed class WaterCannon : Component
     /// <summary>The barrel's mouth; the water leaves along its forward axis.</summary>
     public Transform? Nozzle { get; set; }
     public ParticleEffect? Spray { get; set; }
+    /// <summary>Loop heard while spraying; may be null.</summary>
+    public AudioSource? SpraySound { get; set; }
 
     /// <summary>Length of the stream along its arc, metres.</summary>
     public float Range { get; set; } = 26f;
@@ -75,6 +78,7 @@ public sealed class WaterCannon : Component
     {
         IsSpraying = false;
         Spray?.Stop();
+        SpraySound?.Stop();
     }
 
     protected override void Update()
@@ -90,6 +94,11 @@ public sealed class WaterCannon : Component
             {
                 if (spraying) Spray.Play();
                 else Spray.Stop();
+            }
+            if (SpraySound != null && SpraySound.IsActiveAndEnabled)
+            {
+                if (spraying) SpraySound.Play();
+                else SpraySound.Stop();
             }
         }
         ApplyAim();
@@ -209,8 +218,20 @@ public sealed class WaterCannon : Component
             p.Space = SimulationSpace.World;
             p.Seed = 4242;
         });
+        var sound = vehicle.Runtime.CreateObject("Water Cannon Sound", nozzle.Transform).AddComponent<AudioSource>(s =>
+        {
+            s.Clip = VehicleSounds.WaterCannon;
+            s.Loop = true;
+            s.PlayOnAwake = false;
+            s.Spatial = true;
+            s.MinDistance = 8f;
+            s.MaxDistance = 80f;
+            s.Volume = 0.6f;
+            s.PausesWithGame = true;
+        });
         return vehicle.AddComponent<WaterCannon>(w =>
         {
+            w.SpraySound = sound;
             w.Turret = turret.Transform;
             w.Barrel = barrel.Transform;
             w.Nozzle = nozzle.Transform;

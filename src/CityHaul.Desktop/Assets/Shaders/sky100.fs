@@ -2,22 +2,19 @@
 precision mediump float;
 
 varying vec3 ray;
+varying vec3 gradient;
 
-uniform vec3 skyTop;
-uniform vec3 skyHorizon;
-uniform vec3 skyBottom;
 uniform vec3 sunDirection;
 uniform vec3 sunColor;
 
 
 void main()
 {
-    vec3 d = normalize(ray);
-    vec3 color = d.y >= 0.0
-        ? mix(skyHorizon, skyTop, pow(d.y, 0.55))
-        : mix(skyHorizon, skyBottom, pow(-d.y, 0.35));
-    // A soft glow and a small disc where the sun is.
-    float s = max(dot(d, -sunDirection), 0.0);
-    color += sunColor * (0.18 * pow(s, 16.0) + 0.9 * smoothstep(0.9993, 0.9997, s));
+    // A soft glow and a small disc where the sun is; s^16 by squaring, cheaper than pow on a CPU rasteriser.
+    float s = max(dot(normalize(ray), -sunDirection), 0.0);
+    float s2 = s * s;
+    float s4 = s2 * s2;
+    float s8 = s4 * s4;
+    vec3 color = gradient + sunColor * (0.18 * s8 * s8 + 0.9 * smoothstep(0.9993, 0.9997, s));
     gl_FragColor = vec4(color, 1.0);
 }

@@ -1,6 +1,7 @@
 using CityHaul.Engine;
 using CityHaul.Engine.Animation;
 using CityHaul.Game.App;
+using CityHaul.Game.Feedback;
 
 namespace CityHaul.Game.Gameplay.City;
 
@@ -11,6 +12,7 @@ public sealed class DoorOpen : Component
     {
         VehicleDoor()?.SetBool("open", true);
         GetComponent<Animator>()?.SetBool("open", true);
+        LevelSound.Play(LevelSound.On(GameObject), GameSounds.Door);
     }
 
     protected override void OnDisable() => VehicleDoor()?.SetBool("open", false);

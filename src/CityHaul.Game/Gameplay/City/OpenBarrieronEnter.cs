@@ -1,6 +1,8 @@
 using CityHaul.Engine;
 using CityHaul.Engine.Animation;
+using CityHaul.Engine.Audio;
 using CityHaul.Engine.Physics;
+using CityHaul.Game.Feedback;
 
 namespace CityHaul.Game.Gameplay.City;
 
@@ -10,15 +12,27 @@ public sealed class OpenBarrieronEnter : Component
     public const string animName = "open";
     public Animator? barrier_animator;
 
-    protected override void Start() => barrier_animator = GetComponent<Animator>();
+    private AudioSource? _sound;
+
+    protected override void Start()
+    {
+        barrier_animator = GetComponent<Animator>();
+        _sound = LevelSound.On(GameObject);
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (barrier_animator != null && other.GameObject.CompareTag("Player")) barrier_animator.SetBool(animName, true);
+        if (barrier_animator != null && other.GameObject.CompareTag("Player")) Move(true);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (barrier_animator != null && other.GameObject.CompareTag("Player")) barrier_animator.SetBool(animName, false);
+        if (barrier_animator != null && other.GameObject.CompareTag("Player")) Move(false);
+    }
+
+    private void Move(bool open)
+    {
+        if (barrier_animator!.GetBool(animName) != open) LevelSound.Play(_sound, GameSounds.Barrier);
+        barrier_animator.SetBool(animName, open);
     }
 }

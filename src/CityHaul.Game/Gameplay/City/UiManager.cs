@@ -3,6 +3,7 @@ using CityHaul.Engine.Diagnostics;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
+using CityHaul.Game.Feedback;
 using CityHaul.Game.Gameplay.Levels;
 
 namespace CityHaul.Game.Gameplay.City;
@@ -59,6 +60,8 @@ public sealed class UiManager : LevelScreen
     public override void LevelComplete()
     {
         FireManager.inst?.LevelUp(LevelTagText);
+        AfxManager.inst?.PlaySoundOnce(SfxName.Win);
+        HapticsManager.inst?.DoHaptics_Heavy();
         Ads?.ShowInterstitial(ResumeTime);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);
@@ -149,6 +152,7 @@ public sealed class UiManager : LevelScreen
     public override void LevelFailed()
     {
         FireManager.inst?.LevelEnd(LevelTagText);
+        AfxManager.inst?.PlaySoundOnce(SfxName.Lose);
         Ads?.ShowInterstitial(ResumeTime);
         Ads?.ShowCustBannar();
         SetMinimapCanvas(false);

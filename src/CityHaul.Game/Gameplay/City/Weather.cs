@@ -1,6 +1,8 @@
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Engine.Audio;
 using CityHaul.Engine.Effects;
+using CityHaul.Game.Feedback;
 
 namespace CityHaul.Game.Gameplay.City;
 
@@ -10,6 +12,14 @@ public static class Weather
     public static ParticleEffect Rain(Runtime rt)
     {
         var go = rt.CreateObject("Rain", active: false);
+        // Heard wherever the rain follows the player; it stops with the rain.
+        go.AddComponent<AudioSource>(s =>
+        {
+            s.Clip = GameSounds.RainLoop;
+            s.Loop = true;
+            s.Volume = 0.55f;
+            s.PausesWithGame = true;
+        });
         return go.AddComponent<ParticleEffect>(p =>
         {
             p.Look = ParticleLook.Streak;

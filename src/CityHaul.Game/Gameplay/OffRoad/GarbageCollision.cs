@@ -2,6 +2,7 @@ using System.Globalization;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Physics;
+using CityHaul.Game.Feedback;
 using CityHaul.Packages.Traffic;
 
 namespace CityHaul.Game.Gameplay.OffRoad;
@@ -50,6 +51,7 @@ public sealed class GarbageCollision : Component
         Log.Info("hit before postfix" + hitCounter.ToString(CultureInfo.InvariantCulture));
         hitCounter++;
         Log.Info("hit with player" + hitCounter.ToString(CultureInfo.InvariantCulture));
+        HapticsManager.inst?.DoHaptics_Medium();
         CancelInvoke(nameof(OffRedHitPanel));
         Invoke(nameof(OffRedHitPanel), WarningSeconds);
         if (hitCounter >= FailingHit) ui?.LevelFailed();

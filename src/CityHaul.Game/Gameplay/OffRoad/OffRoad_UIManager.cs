@@ -4,6 +4,7 @@ using CityHaul.Engine.Diagnostics;
 using CityHaul.Game.Ads;
 using CityHaul.Game.Analytics;
 using CityHaul.Game.App;
+using CityHaul.Game.Feedback;
 using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.Levels;
 
@@ -71,6 +72,8 @@ public sealed class OffRoad_UIManager : LevelScreen
         if (_result) return;
         _result = true;
         FireManager.inst?.LevelUp(LevelTagText);
+        AfxManager.inst?.PlaySoundOnce(SfxName.Win);
+        HapticsManager.inst?.DoHaptics_Heavy();
         Ads?.ShowInterstitial(AfterInterstitial);
         Ads?.ShowCustBannar();
         vpkCanvasThings?.SetActive(false);
@@ -161,6 +164,7 @@ public sealed class OffRoad_UIManager : LevelScreen
     {
         if (_result) return;
         _result = true;
+        AfxManager.inst?.PlaySoundOnce(SfxName.Lose);
         Ads?.ShowInterstitial(AfterInterstitial);
         FireManager.inst?.LevelEnd(LevelTagText);
         Ads?.ShowCustBannar();

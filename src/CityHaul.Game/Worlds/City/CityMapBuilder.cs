@@ -18,6 +18,58 @@ public static class CityMapBuilder
         ArgumentNullException.ThrowIfNull(runtime);
         return new CityBuild(runtime, options ?? new CityMapOptions()).Run();
     }
+
+    /// <summary>
+    /// A build to run a step per frame while another scene plays (a loading screen): the map grows under an
+    /// inactive root that survives the scene switch, and <see cref="CityMapPreparation.Adopt"/> switches it on
+    /// in the new scene.
+    /// </summary>
+    public static CityMapPreparation Prepare(Runtime runtime, CityMapOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        return new CityMapPreparation(new CityBuild(runtime, options ?? new CityMapOptions()));
+    }
+}
+
+/// <summary>A city map being made ahead of its scene; see <see cref="CityMapBuilder.Prepare"/>.</summary>
+public sealed class CityMapPreparation
+{
+    private readonly CityBuild _build;
+    private IEnumerator<float>? _steps;
+
+    internal CityMapPreparation(CityBuild build) => _build = build;
+
+    /// <summary>The fraction done after the last step.</summary>
+    public float Progress { get; private set; }
+
+    public bool IsDone => _build.Result is not null;
+
+    /// <summary>Runs the next step; false once the map is complete.</summary>
+    public bool Step()
+    {
+        _steps ??= _build.Steps(inactiveRoot: true).GetEnumerator();
+        if (!_steps.MoveNext()) return false;
+        Progress = _steps.Current;
+        return !IsDone;
+    }
+
+    /// <summary>Finishes any steps left, then hands the map to the scene being built and switches it on.</summary>
+    public CityMap Adopt()
+    {
+        while (Step()) { }
+        var map = _build.Result!;
+        map.Root.Runtime.Objects.AdoptIntoScene(map.Root);
+        return map;
+    }
+
+    /// <summary>Drops a map that no scene will use (a newer load took over).</summary>
+    public void Discard()
+    {
+        if (_build.Root is { IsDestroyed: false } root) root.Destroy();
+    }
+
+    /// <summary>The runtime the map is made in.</summary>
+    public Runtime Runtime => _build.Runtime;
 }
 
 /// <summary>Which road a site faces, seen from its block.</summary>
@@ -90,7 +142,7 @@ internal sealed partial class CityBuild
     private GameObject _colGround = null!, _colCurbs = null!, _colBuildings = null!, _colProps = null!, _colWalls = null!;
 
     // One sink per material.
-    private readonly MeshSink _terrain = new("terrain");
+    private readonly MeshSink _terrain = new("terrain", cellSize: 4 * MeshSink.CityCell);
     private readonly MeshSink _streets = new("streets", quadrants: true);
     private readonly MeshSink _paint = new("paint", quadrants: true);
     private readonly MeshSink _walls = new("walls", quadrants: true);
@@ -98,8 +150,8 @@ internal sealed partial class CityBuild
     private readonly MeshSink _litGlass = new("lit_glass", quadrants: true);
     private readonly MeshSink _foliage = new("foliage", quadrants: true, gridCells: 8);
     private readonly MeshSink _props = new("props", quadrants: true, gridCells: 8);
-    private readonly MeshSink _lamps = new("lamps");
-    private readonly MeshSink _water = new("water");
+    private readonly MeshSink _lamps = new("lamps", quadrants: true);
+    private readonly MeshSink _water = new("water", quadrants: true);
     private readonly MeshSink _glow = new("glow");
 
     private readonly List<AreaRect> _roadRects = [];
@@ -109,6 +161,8 @@ internal sealed partial class CityBuild
     private readonly List<(AreaRect Rect, Color Color)> _mapAreas = [];
     /// <summary>Footprints kept clear of street furniture (driveways, shelters, gates).</summary>
     private readonly List<AreaRect> _keepClear = [];
+
+    public Runtime Runtime => _rt;
 
     public CityBuild(Runtime runtime, CityMapOptions options)
     {
@@ -123,9 +177,27 @@ internal sealed partial class CityBuild
     private AreaRect Block(int i, int j) =>
         new(_roads[i] + Half, _roads[j] + Half, _roads[i + 1] - Half, _roads[j + 1] - Half);
 
+    /// <summary>The finished map, once <see cref="Steps"/> has run to its end.</summary>
+    public CityMap? Result { get; private set; }
+
+    /// <summary>The map's root from the first step on (null before).</summary>
+    public GameObject? Root => _root;
+
     public CityMap Run()
     {
-        _root = _rt.CreateObject("CityMap");
+        foreach (var _ in Steps(inactiveRoot: false)) { }
+        return Result!;
+    }
+
+    /// <summary>
+    /// The build in steps of a few milliseconds each, every value the fraction done. With
+    /// <paramref name="inactiveRoot"/> the map is made under an inactive root kept across a scene switch, so
+    /// it can be made while another scene runs and switched on when its own scene is built.
+    /// </summary>
+    public IEnumerable<float> Steps(bool inactiveRoot)
+    {
+        _root = _rt.CreateObject("CityMap", active: !inactiveRoot);
+        _root.IsPersistent = inactiveRoot;
         _colGround = Child("Ground");
         _colCurbs = Child("Curbs");
         _colBuildings = Child("BuildingColliders");
@@ -135,13 +207,21 @@ internal sealed partial class CityBuild
         AddBox(_colGround, new Vector3(0, -0.5f, 0), new Vector3(4000f, 1f, 4000f));
 
         BuildRoads();
-        BuildBlocks();
+        yield return 0.1f;
+        for (int i = 0; i < Blocks; i++)
+        {
+            BuildBlockColumn(i);
+            yield return 0.1f + 0.5f * (i + 1) / Blocks;
+        }
         BuildStreetFurniture();
+        yield return 0.65f;
         BuildEdge();
         if (_o.DistantScenery) BuildDistantScenery();
+        yield return 0.75f;
 
         var materials = Materials();
         var nightOnly = AddRenderers(materials);
+        yield return 0.85f;
         var map = new CityMap(_root, (float[])_roads.Clone(), (float[])_roads.Clone(),
             [materials.LitGlass, materials.Lamps], [new Color(1.0f, 0.80f, 0.48f), new Color(1.0f, 0.92f, 0.70f)], nightOnly)
         {
@@ -161,7 +241,8 @@ internal sealed partial class CityBuild
         FillLandmarks(map);
         BuildPackages(map);
         map.SetNight(false);
-        return map;
+        Result = map;
+        yield return 1f;
     }
 
     private GameObject Child(string name, GameObject? parent = null) => _rt.CreateObject(name, (parent ?? _root).Transform);
@@ -194,22 +275,24 @@ internal sealed partial class CityBuild
         var scenery = Child("Scenery");
         // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
         const float DetailDistance = 170f;
-        void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f)
+        const float WindowDistance = 320f;
+        void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0)
         {
             foreach (var mesh in sink.Finish())
             {
                 var go = _rt.CreateObject(mesh.Name, parent.Transform);
-                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cullDistance; });
+                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cullDistance; r.DrawOrder = drawOrder; });
             }
         }
-        // Order matters for paint and windows: they sit a few cm over the surface drawn before them.
+        // Paint and windows sit a few cm over the surface under them, so they draw after it (a tie goes to them).
         Add(_terrain, m.Terrain, scenery);
         Add(_streets, m.Streets, scenery);
-        Add(_paint, m.Paint, scenery, DetailDistance);
+        Add(_paint, m.Paint, scenery, DetailDistance, drawOrder: 1);
         Add(_water, m.Water, scenery);
         Add(_walls, m.Walls, scenery);
-        Add(_glass, m.Glass, scenery);
-        Add(_litGlass, m.LitGlass, scenery);
+        // Windows are most of a building's triangles; far off, under the fog, the wall alone stands for it.
+        Add(_glass, m.Glass, scenery, WindowDistance, drawOrder: 1);
+        Add(_litGlass, m.LitGlass, scenery, WindowDistance, drawOrder: 1);
         Add(_props, m.Props, scenery, DetailDistance);
         Add(_lamps, m.Lamps, scenery, DetailDistance);
         Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f);

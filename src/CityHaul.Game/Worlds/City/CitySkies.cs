@@ -24,6 +24,7 @@ public sealed class CitySkies
         SunColor = new(1.00f, 0.66f, 0.42f),
         Ambient = new(0.36f, 0.32f, 0.40f),
         FogColor = new(0.90f, 0.62f, 0.48f),
+        LocalLightStrength = 0.55f,
     };
 
     public SkyMaterial Night { get; } = new("city_night", new(0.02f, 0.03f, 0.08f), new(0.10f, 0.13f, 0.22f), new(0.05f, 0.05f, 0.07f))
@@ -31,6 +32,7 @@ public sealed class CitySkies
         SunColor = new(0.20f, 0.24f, 0.36f),
         Ambient = new(0.17f, 0.19f, 0.27f),
         FogColor = new(0.08f, 0.10f, 0.17f),
+        LocalLightStrength = 1f,
     };
 
     public SkyMaterial Overcast { get; } = new("city_overcast", new(0.55f, 0.58f, 0.62f), new(0.76f, 0.78f, 0.80f), new(0.50f, 0.51f, 0.52f))

@@ -1,7 +1,6 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Physics;
-using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Traffic;
 
 namespace CityHaul.Game.Worlds.OffRoad;

@@ -1,58 +1,61 @@
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
+using CityHaul.Game.Worlds.City;
 
-namespace CityHaul.Game.Worlds.City;
+namespace CityHaul.Game.Worlds;
 
 /// <summary>
 /// Collects pieces of one material into as few meshes as the 16-bit index limit allows: a new mesh starts
-/// only when the current one would overflow. Pieces land in one of a few spatial cells so that the camera
-/// can cull the far side of the city.
+/// only when the current one would overflow. With a cell size, pieces land in square cells of that size by
+/// where they are, however big the world, so the camera can cull what it does not see and far detail by
+/// distance; the number of meshes drawn then follows the view, not the world's size.
 /// </summary>
 internal sealed class MeshSink
 {
     private const int MaxVertices = 64000;
+
+    /// <summary>The cell of the city's 4 x 4 grid over its 480 m, kept for the city's look and draw counts.</summary>
+    public const float CityCell = 120f;
+
     private readonly string _name;
     private readonly float _split;
-    private readonly MeshBuilder[] _cells;
+    private readonly float _cellSize;
+    private readonly Dictionary<(int X, int Z), MeshBuilder> _cells = [];
     private readonly List<Mesh> _done = [];
 
-    // Cells of the spatial grid: a chase camera sees a few of them, so culling drops most of the map.
-    private readonly float _gridMin;
-    private readonly float _gridSpan;
-    private readonly int _gridCells;
-    private readonly float _cellSize;
+    // Where the cells start: the grid of the map (the city's square by default), so cells split where they did.
+    private readonly float _origin;
 
     /// <summary>
-    /// With <paramref name="quadrants"/>, pieces go to one cell of a grid over the map by their x and z: 4 x 4,
-    /// or <paramref name="gridCells"/> a side for dense small detail that is culled by distance. The grid covers
-    /// <paramref name="gridMin"/> to <paramref name="gridMin"/> + <paramref name="gridSpan"/> on both axes (the city's square by default).
+    /// With <paramref name="quadrants"/>, pieces go to cells of <paramref name="gridSpan"/> / <paramref name="gridCells"/>
+    /// (4 a side over the city's 480 m by default; more for dense small detail that is culled by distance), lined
+    /// up from <paramref name="gridMin"/>; pieces beyond the span get cells of their own. <paramref name="cellSize"/>
+    /// sets the size outright. Without either, everything shares one set of meshes.
     /// </summary>
-    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4, float gridMin = -240f, float gridSpan = 480f)
+    public MeshSink(string name, bool quadrants = false, float split = 0f, int gridCells = 4, float gridMin = -240f, float gridSpan = 480f,
+        float cellSize = 0f)
     {
-        _gridMin = gridMin;
-        _gridSpan = gridSpan;
         _name = name;
         _split = split;
-        _gridCells = quadrants ? gridCells : 1;
-        _cellSize = _gridSpan / _gridCells;
-        _cells = new MeshBuilder[_gridCells * _gridCells];
-        for (int i = 0; i < _cells.Length; i++) _cells[i] = new MeshBuilder();
+        _origin = gridMin;
+        _cellSize = cellSize > 0f ? cellSize : quadrants ? gridSpan / Math.Max(gridCells, 1) : 0f;
     }
 
-    private int Cell(float v) => Math.Clamp((int)MathF.Floor((v - _gridMin) / _cellSize), 0, _gridCells - 1);
+    private (int, int) Cell(Vector3 at) => _cellSize <= 0f ? (0, 0)
+        : ((int)MathF.Floor((at.X - _split - _origin) / _cellSize), (int)MathF.Floor((at.Z - _split - _origin) / _cellSize));
 
     /// <summary>Where the next pieces go (their rough centre picks the cell).</summary>
     public Vector3 At { get; set; }
 
     private MeshBuilder Take(int vertices)
     {
-        int i = _cells.Length == 1 ? 0 : Cell(At.X - _split) + _gridCells * Cell(At.Z - _split);
-        var b = _cells[i];
+        var key = Cell(At);
+        if (!_cells.TryGetValue(key, out var b)) _cells[key] = b = new MeshBuilder();
         if (b.VertexCount + vertices > MaxVertices)
         {
             _done.Add(b.Build($"{_name}{_done.Count}"));
-            b = _cells[i] = new MeshBuilder();
+            _cells[key] = b = new MeshBuilder();
         }
         return b;
     }
@@ -110,9 +113,12 @@ internal sealed class MeshSink
 
     public List<Mesh> Finish()
     {
-        foreach (var b in _cells)
-            if (b.VertexCount > 0) _done.Add(b.Build($"{_name}{_done.Count}"));
-        for (int i = 0; i < _cells.Length; i++) _cells[i] = new MeshBuilder();
+        // Row by row, so the same world gives the same meshes in the same order.
+        var keys = new List<(int X, int Z)>(_cells.Keys);
+        keys.Sort(static (a, b) => a.Z != b.Z ? a.Z.CompareTo(b.Z) : a.X.CompareTo(b.X));
+        foreach (var key in keys)
+            if (_cells[key].VertexCount > 0) _done.Add(_cells[key].Build($"{_name}{_done.Count}"));
+        _cells.Clear();
         return _done;
     }
 }

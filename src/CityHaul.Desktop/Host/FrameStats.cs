@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace CityHaul.Desktop.Host;
+
+/// <summary>
+/// Per-frame figures of a window run for the window benchmark: wall frame time, the main thread's CPU time
+/// split into simulation, 3D submission and UI, draws and triangles, and the whole process's CPU time (every
+/// thread, the software rasteriser's included). Arrays are sized up front, so recording allocates nothing.
+/// Frames before <see cref="WarmupFrames"/> are loading and warm-up and are left out of the summary.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly double[] _wall, _sim, _world, _ui, _main;
+    private readonly int[] _draws, _triangles;
+    private int _count;
+    private long _lastFrameStart;
+    private double _processCpuAtWarmup = double.NaN, _processCpuAtEnd;
+    private double _phaseStart;
+
+    public FrameStats(int frames, int warmupFrames)
+    {
+        int n = Math.Max(frames, 1);
+        _wall = new double[n]; _sim = new double[n]; _world = new double[n]; _ui = new double[n]; _main = new double[n];
+        _draws = new int[n]; _triangles = new int[n];
+        WarmupFrames = Math.Clamp(warmupFrames, 0, n - 1);
+    }
+
+    public int WarmupFrames { get; }
+    public int Count => _count;
+
+    /// <summary>The longest wall frame of the warm-up part (scene load included), milliseconds.</summary>
+    public double LongestWarmupFrameMs { get; private set; }
+
+    /// <summary>Milliseconds from process start to the first frame drawn after <see cref="MarkReady"/>; NaN before.</summary>
+    public double ReadyMs { get; private set; } = double.NaN;
+
+    private bool _readyPending;
+
+    /// <summary>The interactive screen is up: the next presented frame is the start-up figure.</summary>
+    public void MarkReady()
+    {
+        if (double.IsNaN(ReadyMs)) _readyPending = true;
+    }
+
+    /// <summary>Call at the top of every frame.</summary>
+    public void BeginFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (_lastFrameStart != 0 && _count > 0)
+        {
+            double wall = Stopwatch.GetElapsedTime(_lastFrameStart, now).TotalMilliseconds;
+            int i = _count - 1;
+            _wall[i] = wall;
+            if (i < WarmupFrames) LongestWarmupFrameMs = Math.Max(LongestWarmupFrameMs, wall);
+        }
+        _lastFrameStart = now;
+        if (_count == WarmupFrames) _processCpuAtWarmup = CpuClock.ProcessMs();
+        _phaseStart = CpuClock.ThreadMs();
+    }
+
+    private double Lap()
+    {
+        double now = CpuClock.ThreadMs();
+        double lap = now - _phaseStart;
+        _phaseStart = now;
+        return lap;
+    }
+
+    public void EndSimulation() { if (_count < _sim.Length) _sim[_count] = Lap(); }
+    public void EndWorld() { if (_count < _world.Length) _world[_count] = Lap(); }
+    public void EndUi() { if (_count < _ui.Length) _ui[_count] = Lap(); }
+
+    /// <summary>After the frame is presented (swap and pacing wait included in the main thread's total).</summary>
+    public void EndFrame(int draws, int triangles)
+    {
+        if (_readyPending)
+        {
+            _readyPending = false;
+            ReadyMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        if (_count >= _wall.Length) return;
+        _main[_count] = _sim[_count] + _world[_count] + _ui[_count] + Lap();
+        _draws[_count] = draws;
+        _triangles[_count] = triangles;
+        _count++;
+        _processCpuAtEnd = CpuClock.ProcessMs();
+    }
+
+    /// <summary>The summary as one JSON object (figures per frame over the measured frames).</summary>
+    public string ToJson(string what)
+    {
+        int from = WarmupFrames, to = Math.Max(from, _count - 1); // the last frame's wall time is not known
+        int n = to - from;
+        var sb = new StringBuilder();
+        sb.Append("{\"what\":\"").Append(what).Append('"');
+        Field(sb, "frames", n);
+        Field(sb, "processCpuMs", n > 0 && !double.IsNaN(_processCpuAtWarmup) ? (_processCpuAtEnd - _processCpuAtWarmup) / (n + 1) : double.NaN);
+        Field(sb, "mainMs", Mean(_main, from, to));
+        Field(sb, "simulationMs", Mean(_sim, from, to));
+        Field(sb, "worldMs", Mean(_world, from, to));
+        Field(sb, "uiMs", Mean(_ui, from, to));
+        Field(sb, "draws", Mean(_draws, from, to));
+        Field(sb, "triangles", Mean(_triangles, from, to));
+        Field(sb, "wallP50Ms", Percentile(_wall, from, to, 0.50));
+        Field(sb, "wallP99Ms", Percentile(_wall, from, to, 0.99));
+        Field(sb, "fps", n > 0 ? 1000.0 / Mean(_wall, from, to) : double.NaN);
+        Field(sb, "longestLoadFrameMs", LongestWarmupFrameMs);
+        Field(sb, "readyMs", ReadyMs);
+        sb.Append('}');
+        return sb.ToString();
+    }
+
+    private static void Field(StringBuilder sb, string name, double value) =>
+        sb.Append(",\"").Append(name).Append("\":").Append(double.IsFinite(value) ? value.ToString("0.###", CultureInfo.InvariantCulture) : "null");
+
+    private static double Mean(double[] values, int from, int to)
+    {
+        if (to <= from) return double.NaN;
+        double sum = 0;
+        for (int i = from; i < to; i++) sum += values[i];
+        return sum / (to - from);
+    }
+
+    private static double Mean(int[] values, int from, int to)
+    {
+        if (to <= from) return double.NaN;
+        double sum = 0;
+        for (int i = from; i < to; i++) sum += values[i];
+        return sum / (to - from);
+    }
+
+    /// <summary>Nearest-rank percentile of <paramref name="values"/>[from..to).</summary>
+    public static double Percentile(double[] values, int from, int to, double p)
+    {
+        if (to <= from) return double.NaN;
+        var copy = values[from..to];
+        Array.Sort(copy);
+        int rank = (int)Math.Ceiling(p * copy.Length) - 1;
+        return copy[Math.Clamp(rank, 0, copy.Length - 1)];
+    }
+}
+
+/// <summary>CPU clocks: this thread's and the whole process's, in milliseconds.</summary>
+public static class CpuClock
+{
+    private const int ProcessCpuTime = 2, ThreadCpuTime = 3; // CLOCK_PROCESS_CPUTIME_ID, CLOCK_THREAD_CPUTIME_ID
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    private static readonly bool Posix = OperatingSystem.IsLinux();
+
+    public static double ThreadMs() => Posix ? Read(ThreadCpuTime) : Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+
+    public static double ProcessMs() => Posix ? Read(ProcessCpuTime) : Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+
+    private static double Read(int clock) =>
+        ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+}
