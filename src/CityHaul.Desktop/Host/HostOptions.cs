@@ -1,5 +1,6 @@
 using CityHaul.Game.App;
 using CityHaul.Game.App.Connectivity;
+using CityHaul.Game.Autoplay;
 
 namespace CityHaul.Desktop.Host;
 
@@ -63,7 +64,7 @@ public sealed class HostOptions
     /// (each level ends by itself well inside that, won or lost).
     /// </summary>
     public int HeadlessSafetyCap => Autoplay && Scene is not (SceneIndex.City or SceneIndex.OffRoad)
-        ? (int)Math.Min(int.MaxValue, (long)HeadlessLoop.SafetyCapFrames * ((AutoplayLevels ?? 10) + 1))
+        ? (int)Math.Min(int.MaxValue, (long)HeadlessLoop.SafetyCapFrames * ((AutoplayLevels ?? PlayerBot.AllLevels) + 1))
         : HeadlessLoop.SafetyCapFrames;
 
     /// <summary>Seed of the monkey: seeded random input across every scene until a fault or the frame count.</summary>

@@ -45,7 +45,7 @@ public static class GameSetup
         {
             // From the front door: the player bot plays through the menus, the level bot drives.
             var bot = runtime.CreateObject("PlayerBot");
-            bot.AddComponent<PlayerBot>(b => b.LevelsToPlay = options.AutoplayLevels ?? CityScene.LevelCount);
+            bot.AddComponent<PlayerBot>(b => { if (options.AutoplayLevels is { } n) b.LevelsToPlay = n; });
             bot.IsPersistent = true;
         }
         if (options.MenuTourDirectory is { } tourFolder)

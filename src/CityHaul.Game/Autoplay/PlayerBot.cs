@@ -5,7 +5,7 @@ using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.App;
-using CityHaul.Game.Gameplay.City;
+using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Menu;
 using CityHaul.Game.Scenes;
 
@@ -13,17 +13,28 @@ namespace CityHaul.Game.Autoplay;
 
 /// <summary>
 /// Plays the game from the splash as a new player would, with the pointer alone: accepts the privacy notice,
-/// claims the daily reward when it shows, closes ads when they let it, goes to the city mode, opens the highest
-/// unlocked level, buys the dearest vehicle it can afford, selects the vehicle it drives, lets the
-/// <see cref="LevelBot"/> drive, then goes home and on. One line per level; after <see cref="LevelsToPlay"/>
-/// levels, or the first loss, it quits with <see cref="LevelBot.ExitWon"/> or <see cref="LevelBot.ExitLost"/>.
+/// claims the daily reward when it shows, closes ads when they let it, picks a mode, opens its highest unlocked
+/// level, buys the dearest vehicle it can afford, selects the vehicle it drives, lets the <see cref="LevelBot"/>
+/// drive, then goes home and on. One line per level; after <see cref="LevelsToPlay"/> levels of either mode, or
+/// the first loss, it quits with <see cref="LevelBot.ExitWon"/> or <see cref="LevelBot.ExitLost"/>.
 /// </summary>
+/// <remarks>
+/// The modes follow one another, as a player finishing the city first would: city levels until the city's last
+/// level has been won in this run, then off-road levels while the mode screen shows off-road open ("Mode" 1,
+/// which the city's wins set long before). A stored progress that already stands at the city's last level plays
+/// that level once more before going off-road, since the store cannot tell whether it was ever won. Once the
+/// off-road list is finished too it replays off-road's last level.
+/// </remarks>
 public sealed class PlayerBot : Component
 {
     /// <summary>Frames to let a screen settle after it changes before acting on it.</summary>
     private const int SettleFrames = 8;
 
-    public int LevelsToPlay = CityScene.LevelCount;
+    /// <summary>Every level of both modes: what a run plays when it is not told how many.</summary>
+    public const int AllLevels = CityScene.LevelCount + OffRoadScene.LevelCount;
+
+    /// <summary>Levels of both modes together.</summary>
+    public int LevelsToPlay = AllLevels;
 
     /// <summary>Called with each level's line (besides the log).</summary>
     public Action<string>? Report;
@@ -40,6 +51,12 @@ public sealed class PlayerBot : Component
 
     public bool NoticeAccepted { get; private set; }
 
+    /// <summary>Off-road levels played so far (counted in <see cref="Played"/> too).</summary>
+    public int OffRoadPlayed { get; private set; }
+
+    /// <summary>The city's last level has been won in this run: from now on the bot goes off-road when it can.</summary>
+    public bool CityFinished { get; private set; }
+
     /// <summary>True once the run is over (its exit code is set).</summary>
     public bool Finished { get; private set; }
 
@@ -50,7 +67,7 @@ public sealed class PlayerBot : Component
     private int _phase;
     private int _settle = SettleFrames;
     private int _scene = -1;
-    private GameManager? _level;
+    private ILevelController? _level;
     private bool _levelHandled;
 
     protected override void Awake()
@@ -77,7 +94,7 @@ public sealed class PlayerBot : Component
         {
             case SceneIndex.Splash: Splash(); break;
             case SceneIndex.Menu: MenuScreen(); break;
-            case SceneIndex.City: City(); break;
+            case SceneIndex.City or SceneIndex.OffRoad: Level(); break;
         }
     }
 
@@ -184,17 +201,27 @@ public sealed class PlayerBot : Component
         if (mp.lessCashPanel?.ActiveSelf == true) { Click(Find(mp.lessCashPanel, "OkButton")); return; }
         if (mp.quitPanel?.ActiveSelf == true) { Click(Find(mp.quitPanel, "NoButton")); return; }
         if (mp.MainMenu_Panel?.ActiveSelf == true) { Click(Find(mp.MainMenu_Panel, "DriveButton")); return; }
-        if (mp.ModeSelection_panel?.ActiveSelf == true) { Click(Find(mp.ModeSelection_panel, "CityModeButton")); return; }
-        if (mp.LevelSelection_Panel?.ActiveSelf == true)
-        {
-            var list = mp.LevelSelection_Panel.GetComponent<LevelHandler>();
-            if (list == null || list.Slide != null) return;
-            int top = list.UnlockedButton;
-            if (top >= 0 && Click(list.Level_Buttons[top])) return;
-            Click(Find(mp.LevelSelection_Panel, "PlayButton"));
-            return;
-        }
+        if (mp.ModeSelection_panel?.ActiveSelf == true) { ChooseMode(mp.ModeSelection_panel); return; }
+        if (mp.LevelSelection_Panel?.ActiveSelf == true) { LevelList(mp.LevelSelection_Panel.GetComponent<LevelHandler>()); return; }
+        if (mp.offRoad_LevelSelection?.ActiveSelf == true) { LevelList(mp.offRoad_LevelSelection.GetComponent<TransportLevelHandler>()); return; }
         if (mp.VehicleSelection_Panel?.ActiveSelf == true) Garage(mp.VehicleSelection_Panel.GetComponent<VehicleSelection>());
+    }
+
+    /// <summary>Off-road once the city is finished and the screen shows the mode open; the city otherwise.</summary>
+    private void ChooseMode(GameObject panel)
+    {
+        var mode = panel.GetComponent<ModeSelection>();
+        if (CityFinished && mode is { IsUnlockedShown: true } && Click(mode.offRoad_Mode_Button)) return;
+        Click(Find(panel, "CityModeButton"));
+    }
+
+    /// <summary>Opens the highest unlocked level of a list once its slide has come to rest.</summary>
+    private void LevelList(LevelListBase? list)
+    {
+        if (list == null || list.Slide != null) return;
+        int top = list.UnlockedButton;
+        if (top >= 0 && Click(list.Level_Buttons[top])) return;
+        Click(Find(list.GameObject, "PlayButton"));
     }
 
     /// <summary>Buys the dearest vehicle the cash covers, if any; then shows and selects the vehicle to drive.</summary>
@@ -220,7 +247,7 @@ public sealed class PlayerBot : Component
         Click(vs.SelectNextButton);
     }
 
-    /// <summary>The vehicle to drive among those owned: the dearest one the level bot brings home in every city level.</summary>
+    /// <summary>The vehicle to drive among those owned: the dearest one the level bot brings home in every level.</summary>
     private static int DriveChoice(VehicleSelection vs)
     {
         int best = 0;
@@ -231,38 +258,42 @@ public sealed class PlayerBot : Component
 
     private static int Price(VehicleSelection vs, int i) => vs.TruckList[i].GetComponent<VehicleSpecifivcation>()?.VehiclePrice ?? 0;
 
-    /// <summary>Vehicles the level bot wins every city level with: all of the catalogue's (the level runs check it).</summary>
+    /// <summary>Vehicles the level bot wins every level of both modes with: all of the catalogue's (the level runs check it).</summary>
     public static bool DrivesWell(string vehicle) => !string.IsNullOrEmpty(vehicle);
 
-    private void City()
+    private void Level()
     {
-        var gm = GameManager.Instance;
-        var ui = UiManager.instance;
-        if (gm == null || ui == null) return;
+        var live = LiveLevel.Of(Runtime);
+        var gm = live.Controller;
+        var screen = live.Screen;
+        if (gm == null || screen == null) return;
         if (gm != _level)
         {
             _level = gm;
             _levelHandled = false;
         }
-        if (!_levelHandled && _driver.Won is bool won && gm.IsActiveAndEnabled)
+        if (!_levelHandled && _driver.Won is bool won && gm is Component { IsActiveAndEnabled: true })
         {
             _levelHandled = true;
-            ReportLevel(won);
+            ReportLevel(live, won);
             if (!won) { End(LevelBot.ExitLost); return; }
             Won++;
+            if (live.Mode == PrefKeys.ModeCity && live.LevelIndex >= live.Plans.Count - 1) CityFinished = true;
             if (Played >= LevelsToPlay) { End(LevelBot.ExitWon); return; }
         }
-        if (_levelHandled && ui.winPanel?.ActiveSelf == true) Click(Find(ui.winPanel, "HomeButton"));
+        if (_levelHandled && screen.winPanel?.ActiveSelf == true) Click(Find(screen.winPanel, "HomeButton"));
     }
 
-    private void ReportLevel(bool won)
+    private void ReportLevel(LiveLevel live, bool won)
     {
         Played++;
-        int level = (PrefManager.instance?.Select_LevelPref ?? 0) + 1;
+        bool offRoad = live.Mode == PrefKeys.ModeOffRoad;
+        if (offRoad) OffRoadPlayed++;
+        int level = live.LevelIndex + 1;
         string vehicle = _level?.playerVehicle?.GameObject.Name ?? "vehicle";
         int cash = Prefs.GetInt(PrefKeys.Cash, 0);
         string line = string.Create(CultureInfo.InvariantCulture,
-            $"level {level} {(won ? "won" : "lost")} in {MathF.Round(_driver.LevelSeconds):0} s with the {vehicle.ToLowerInvariant()}, cash {cash}");
+            $"{(offRoad ? "off-road level" : "level")} {level} {(won ? "won" : "lost")} in {MathF.Round(_driver.LevelSeconds):0} s with the {vehicle.ToLowerInvariant()}, cash {cash}");
         Log.Info(line);
         Report?.Invoke(line);
     }

@@ -6,11 +6,15 @@ using CityHaul.Game.Ads;
 using CityHaul.Game.App;
 using CityHaul.Game.Autoplay;
 using CityHaul.Game.Menu;
+using CityHaul.Game.Scenes;
 using CityHaul.Tests.Game;
 
 namespace CityHaul.Tests.Levels;
 
-/// <summary>The player bot from the splash, headless, through the real menu and city: a won level and a lost one.</summary>
+/// <summary>
+/// The player bot from the splash, headless, through the real menu, city and country: a won level, a lost one,
+/// and the move to off-road once the city is finished.
+/// </summary>
 [Collection(SingletonCollection.Name)]
 public sealed class PlayerBotTests : IDisposable
 {
@@ -41,6 +45,27 @@ public sealed class PlayerBotTests : IDisposable
         GameSetup.Configure(_rt, new GameOptions { Autoplay = true, AutoplayLevels = levels, Headless = true });
         _rt.Scenes.LoadScene(SceneIndex.Splash);
         return _rt.Objects.Find("PlayerBot")!.GetComponent<PlayerBot>()!;
+    }
+
+    private static List<string?> EventsWith(string data, string tag) =>
+        Directory.GetFiles(Path.Combine(data, "analytics"), "events-*.jsonl")
+            .SelectMany(File.ReadAllLines)
+            .Where(l => l.Contains('"' + tag + '"', StringComparison.Ordinal))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString())
+            .ToList();
+
+    /// <summary>A player who has opened the city's last level; <paramref name="offRoadOpen"/> sets "Mode".</summary>
+    private void StoreCityAtLastLevel(bool offRoadOpen)
+    {
+        _store.SetInt(PrefKeys.UnlockedLevel, CityScene.LevelCount - 1);
+        _store.SetInt(PrefKeys.OffRoadUnlocked, offRoadOpen ? 1 : 0);
+    }
+
+    private void WaitForAnalytics()
+    {
+        _rt.Step(1 / 60.0);
+        var ready = CityHaul.Game.Analytics.FireManager.inst?.DependencyContinuation;
+        if (ready != null) Assert.True(SpinWait.SpinUntil(() => ready.IsCompleted, TimeSpan.FromSeconds(10)));
     }
 
     private void RunToQuit()
@@ -82,5 +107,33 @@ public sealed class PlayerBotTests : IDisposable
         RunToQuit();
         Assert.Equal(LevelBot.ExitLost, _rt.Application.ExitCode);
         Assert.Equal((1, 0), (bot.Played, bot.Won));
+    }
+
+    [Fact]
+    public void Once_the_city_is_finished_it_goes_off_road_through_the_mode_screen_and_wins_the_first_level()
+    {
+        StoreCityAtLastLevel(offRoadOpen: true);
+        var bot = Start(2);
+        var lines = new List<string>();
+        bot.Report = lines.Add;
+        WaitForAnalytics();
+        RunToQuit();
+
+        Assert.Equal(LevelBot.ExitWon, _rt.Application.ExitCode);
+        Assert.Equal((2, 2, 1), (bot.Played, bot.Won, bot.OffRoadPlayed));
+        Assert.True(bot.CityFinished);
+        // The day-1 reward and city level 10 pay for the pickup, which then drives off-road.
+        Assert.Equal([1], bot.Bought);
+        Assert.Equal(2, lines.Count);
+        Assert.Matches(@"^level 10 won in \d+ s with the city car, cash 3000$", lines[0]);
+        Assert.Matches(@"^off-road level 1 won in \d+ s with the pickup, cash 1300$", lines[1]);
+        Assert.Equal(500 + CityScene.LevelCash[^1] - 2500 + OffRoadScene.LevelCash[0], _store.GetInt(PrefKeys.Cash));
+        Assert.Equal(1, _store.GetInt(PrefKeys.OffRoadUnlockedLevel));
+        Assert.Equal(0, _store.GetInt(PrefKeys.OffRoadSelectedLevel));
+        Assert.Equal(PrefKeys.ModeOffRoad, _store.GetInt(PrefKeys.SelectedMode));
+        Assert.Equal(CityScene.LevelCount - 1, _store.GetInt(PrefKeys.UnlockedLevel));
+        Assert.Equal(1, _store.GetInt(PrefKeys.OffRoadUnlocked));
+        Assert.Equal(["level_start", "level_up"], EventsWith(_data, "offroad_level_1"));
+        Assert.Equal(["level_start", "level_up"], EventsWith(_data, "city_level_10"));
     }
 }
