@@ -1,6 +1,7 @@
 using CityHaul.Desktop.Audio;
 using CityHaul.Desktop.Host;
 using CityHaul.Engine.Audio;
+using CityHaul.Game.Menu.Settings;
 
 namespace CityHaul.Tests.Desktop;
 
@@ -31,6 +32,9 @@ public sealed class AudioLogHostTests
     public void A_window_run_without_a_sound_device_plays_on_silently_with_one_warning()
     {
         using var dir = new TempFolder();
+        // Other tests' windows on the same display take the focus; a paused game would record no engine.
+        using (var prefs = CityHaul.Engine.Storage.FilePreferenceStore.Open(dir.Path))
+            prefs.SetInt(SettingKeys.PauseOnFocusLoss, 0);
         var result = HostProcess.Run(["--scene", "2", "--level", "0", "--frames", "240", "--fixed-step", "--audio-log", "--data-dir", dir.Path]);
         Assert.True(result.ExitCode == 0, result.ToString());
         var warnings = File.ReadAllLines(dir.File("logs", LogFileSink.FileName)).Where(l => l.Contains(" W ", StringComparison.Ordinal)).ToList();
