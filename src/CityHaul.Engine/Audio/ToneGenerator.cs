@@ -13,14 +13,14 @@ public static class ToneGenerator
     public static AudioClip Click(int sampleRate = DefaultSampleRate)
     {
         var s = new float[Frames(0.04, sampleRate)];
-        var rng = new Noise(17);
+        var rng = new Synth.Noise(17);
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)sampleRate;
             double env = Math.Exp(-t * 140);
             s[i] = (float)(env * (0.7 * Math.Sin(Tau * 2000 * t) + 0.25 * rng.Next() * Math.Exp(-t * 400)));
         }
-        return Finish("click", s, sampleRate, 0.6f);
+        return Synth.Finish("click", s, sampleRate, 0.6f);
     }
 
     /// <summary>A two-note truck horn (a minor third, F#4 and A4) with a reedy timbre, 0.6 s.</summary>
@@ -36,7 +36,7 @@ public static class ToneGenerator
             double v = Reed(370 * wobble, t) + 0.8 * Reed(440 * wobble, t);
             s[i] = (float)(env * v);
         }
-        return Finish("horn", s, sampleRate, 0.7f);
+        return Synth.Finish("horn", s, sampleRate, 0.7f);
     }
 
     /// <summary>A pickup chime: B5 then E6, a bright bell with a quick decay, 0.45 s.</summary>
@@ -45,7 +45,7 @@ public static class ToneGenerator
         var s = new float[Frames(0.45, sampleRate)];
         AddBell(s, sampleRate, 0.0, 987.8, 0.08, 0.8);
         AddBell(s, sampleRate, 0.07, 1318.5, 0.38, 1.0);
-        return Finish("coin", s, sampleRate, 0.6f);
+        return Synth.Finish("coin", s, sampleRate, 0.6f);
     }
 
     /// <summary>
@@ -65,7 +65,7 @@ public static class ToneGenerator
             for (int h = 1; h <= 8; h++) tone += Math.Sin(Tau * 50 * h * t + h * 0.7) / (h * 1.3);
             s[i] = (float)(firing * tone * 0.5 + rumble[i] * 0.8);
         }
-        return Finish("engine loop", s, sampleRate, 0.55f);
+        return Synth.Finish("engine loop", s, sampleRate, 0.55f);
     }
 
     /// <summary>
@@ -100,7 +100,7 @@ public static class ToneGenerator
                 AddPluck(s, sampleRate, start + k * bar / 8, f, 0.10);
             }
         }
-        return Finish("ambient loop", s, sampleRate, 0.5f);
+        return Synth.Finish("ambient loop", s, sampleRate, 0.5f);
     }
 
     // Voices ----------------------------------------------------------------
@@ -163,7 +163,7 @@ public static class ToneGenerator
     private static float[] LoopedLowNoise(int n, uint seed, double smoothing)
     {
         var raw = new float[n];
-        var rng = new Noise(seed);
+        var rng = new Synth.Noise(seed);
         for (int i = 0; i < n; i++) raw[i] = rng.Next();
         var o = new float[n];
         double y = 0;
@@ -174,32 +174,5 @@ public static class ToneGenerator
                 o[i] = (float)y;
             }
         return o;
-    }
-
-    /// <summary>Scales to <paramref name="peak"/> and gives the clip a name.</summary>
-    private static AudioClip Finish(string name, float[] s, int rate, float peak)
-    {
-        float max = 0;
-        foreach (var v in s) max = MathF.Max(max, MathF.Abs(v));
-        if (max > 0)
-        {
-            float k = peak / max;
-            for (int i = 0; i < s.Length; i++) s[i] *= k;
-        }
-        return AudioClip.FromSamples(name, s, rate);
-    }
-
-    private struct Noise(uint seed)
-    {
-        private uint _x = seed == 0 ? 1u : seed;
-
-        /// <summary>Uniform in -1..1.</summary>
-        public float Next()
-        {
-            _x ^= _x << 13;
-            _x ^= _x >> 17;
-            _x ^= _x << 5;
-            return (_x >> 8) * (2f / 16777216f) - 1f;
-        }
     }
 }

@@ -48,47 +48,24 @@ public static class GameSetup
             bot.AddComponent<PlayerBot>(b => { if (options.AutoplayLevels is { } n) b.LevelsToPlay = n; });
             bot.IsPersistent = true;
         }
-        if (options.MenuTourDirectory is { } tourFolder)
-        {
-            var tour = runtime.CreateObject("MenuTour");
-            tour.AddComponent<MenuTour>(t =>
-            {
-                t.outputDirectory = tourFolder;
-                t.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
-            });
-            tour.IsPersistent = true;
-        }
+        var shots = runtime.Application;
+        if (options.MenuTourDirectory is { } menuFolder)
+            Persistent<MenuTour>(runtime, t => { t.outputDirectory = menuFolder; t.RequestScreenshot = shots.RequestScreenshot; });
         if (options.OffRoadTourDirectory is { } offRoadFolder)
-        {
-            var offRoad = runtime.CreateObject("OffRoadTour");
-            offRoad.AddComponent<OffRoadTour>(d =>
-            {
-                d.outputDirectory = offRoadFolder;
-                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
-            });
-            offRoad.IsPersistent = true;
-        }
+            Persistent<OffRoadTour>(runtime, t => { t.outputDirectory = offRoadFolder; t.RequestScreenshot = shots.RequestScreenshot; });
         if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
-        if (options.SettingsDemoDirectory is { } shots)
-        {
-            var tour = runtime.CreateObject("SettingsDemo");
-            tour.AddComponent<SettingsDemo>(d =>
-            {
-                d.outputDirectory = shots;
-                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
-            });
-            tour.IsPersistent = true;
-        }
-        if (options.AdsDemoDirectory is { } folder)
-        {
-            var demo = runtime.CreateObject("AdsDemo");
-            demo.AddComponent<AdsDemo>(d =>
-            {
-                d.outputDirectory = folder;
-                d.RequestScreenshot = path => runtime.Application.RequestScreenshot(path);
-            });
-            demo.IsPersistent = true;
-        }
+        if (options.SettingsDemoDirectory is { } settingsFolder)
+            Persistent<SettingsDemo>(runtime, t => { t.outputDirectory = settingsFolder; t.RequestScreenshot = shots.RequestScreenshot; });
+        if (options.AdsDemoDirectory is { } adsFolder)
+            Persistent<AdsDemo>(runtime, t => { t.outputDirectory = adsFolder; t.RequestScreenshot = shots.RequestScreenshot; });
+    }
+
+    /// <summary>A tool that lives across scene loads on an object of its own (the screenshot tours).</summary>
+    private static void Persistent<T>(Runtime runtime, Action<T> configure) where T : Component, new()
+    {
+        var go = runtime.CreateObject(typeof(T).Name);
+        go.AddComponent(configure);
+        go.IsPersistent = true;
     }
 
     /// <summary>Stores the command line's choices through the progress accessor, as the menu would.</summary>
