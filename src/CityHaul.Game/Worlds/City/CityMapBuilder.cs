@@ -153,7 +153,7 @@ internal sealed partial class CityBuild
     private readonly MeshSink _litGlass = new("lit_glass", quadrants: true, gridCells: 8);
     private readonly MeshSink _foliage = new("foliage", quadrants: true, gridCells: 8, far: true);
     private readonly MeshSink _props = new("props", quadrants: true, gridCells: 8, far: true);
-    private readonly MeshSink _lamps = new("lamps", quadrants: true, far: true);
+    private readonly MeshSink _lamps = new("lamps", quadrants: true);
     private readonly MeshSink _water = new("water", quadrants: true);
     private readonly MeshSink _glow = new("glow");
 
@@ -308,9 +308,10 @@ internal sealed partial class CityBuild
         Add(_walls, m.Walls, scenery, farDistance: CityMap.BuildingFarDistance);
         Add(_glass, m.Glass, scenery, CityMap.BuildingFarDistance, drawOrder: 1);
         Add(_litGlass, m.LitGlass, scenery, CityMap.BuildingFarDistance, drawOrder: 1, into: _litWindows);
-        // Past the prop far distance, round things have fewer sides and the smallest pieces go.
+        // Past the prop far distance, round things have fewer sides and the smallest pieces go (lamp heads are
+        // boxes, with too little to leave out for a far version of their own).
         Add(_props, m.Props, scenery, DetailDistance, farDistance: PropFarDistance);
-        Add(_lamps, m.Lamps, scenery, DetailDistance, farDistance: PropFarDistance);
+        Add(_lamps, m.Lamps, scenery, DetailDistance);
         Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f, farDistance: PropFarDistance);
         var glow = _rt.CreateObject("NightGlow", _root.Transform, active: false);
         Add(_glow, m.Glow, glow);
