@@ -144,7 +144,7 @@ internal sealed partial class CityBuild
     private GameObject _colGround = null!, _colCurbs = null!, _colBuildings = null!, _colProps = null!, _colWalls = null!;
 
     // One sink per material.
-    private readonly MeshSink _terrain = new("terrain", cellSize: 4 * MeshSink.CityCell);
+    private readonly MeshSink _terrain = new("terrain", cellSize: 2 * MeshSink.CityCell);
     private readonly MeshSink _streets = new("streets", quadrants: true);
     private readonly MeshSink _paint = new("paint", quadrants: true);
     // Buildings and their windows in 60 m cells, so the switch to far shells and the windows' cut-off follow the view.
