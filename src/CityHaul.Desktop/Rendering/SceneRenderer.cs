@@ -10,8 +10,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace CityHaul.Desktop.Rendering;
 
 /// <summary>
-/// Draws the runtime's live mesh renderers from the active camera: opaque surfaces front to back (by draw
-/// order first), the sky where nothing covers it, blob shadows, transparent surfaces back to front, then any
+/// Draws the runtime's live mesh renderers from the active camera, as <see cref="DrawList"/> sorts them out
+/// (culled, far meshes past their distance): opaque surfaces front to back (by draw order first), the sky where nothing covers it, blob shadows, transparent surfaces back to front, then any
 /// <see cref="IWorldLayer"/>. Below a render scale of 1 the world goes into a smaller target that is then
 /// stretched over the window, so a software rasteriser shades a fraction of the pixels. Leaves rlgl set up
 /// for 2D in framebuffer pixels. Needs an open window; nothing here allocates per frame once the lists have grown.
@@ -21,7 +21,6 @@ public sealed class SceneRenderer : IDisposable
     private const float BlobLift = 0.02f;
     private const float BlobStrength = 0.5f;
     private const long EvictEveryFrames = 600;
-
 
     private readonly GpuMeshCache _meshes = new();
     // Each lit program is compiled the first time its quality level draws (a compile costs start-up time).
@@ -65,7 +64,7 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Whether opaque surfaces sharing a mesh and material go in one instanced draw (when the instanced
-    /// program compiled). Off by default: on llvmpipe it measured no cheaper than one draw each (see docs/performance.md).
+    /// program compiled). Off by default: on llvmpipe it measured dearer than one draw each (see docs/performance.md).
     /// </summary>
     public bool Instancing { get; set; }
     public int GpuMeshCount => _meshes.Count;
