@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityHaul.Engine.Rendering;
 
 namespace CityHaul.Engine;
 
@@ -19,6 +20,8 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
+    // Renderers filed by where they are, told when this transform (or a parent) moves; null for most.
+    private List<MeshRenderer>? _indexed;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -199,9 +202,16 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // A dirty transform's descendants are dirty already.
+        // A dirty transform's descendants are dirty already (and their renderers told: reading the world
+        // matrix, as the index does when it files one, cleans the whole chain above it).
         if (_dirty) return;
         _dirty = true;
+        if (_indexed is { } indexed)
+            for (int i = 0; i < indexed.Count; i++) indexed[i].Moved();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
+
+    internal void AddIndexed(MeshRenderer r) => (_indexed ??= []).Add(r);
+
+    internal void RemoveIndexed(MeshRenderer r) => _indexed?.Remove(r);
 }
