@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityHaul.Engine.Rendering;
 
 namespace CityHaul.Engine;
 
@@ -20,8 +19,8 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
-    // Renderers filed by where they are, told when this transform (or a parent) moves; null for most.
-    private List<MeshRenderer>? _indexed;
+    // Told when this transform (or a parent) moves: renderers filed by place, static bodies; null for most.
+    private List<ITransformWatcher>? _watchers;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -202,16 +201,20 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // A dirty transform's descendants are dirty already (and their renderers told: reading the world
-        // matrix, as the index does when it files one, cleans the whole chain above it).
+        // A dirty transform's descendants are dirty already, and their watchers told: a watcher reads the
+        // world matrix when it takes note of a move, which cleans the whole chain above it.
         if (_dirty) return;
         _dirty = true;
-        if (_indexed is { } indexed)
-            for (int i = 0; i < indexed.Count; i++) indexed[i].Moved();
+        if (_watchers is { } watchers)
+            for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
-    internal void AddIndexed(MeshRenderer r) => (_indexed ??= []).Add(r);
+    /// <summary>
+    /// Tells <paramref name="watcher"/> of every later move of this transform or a parent, once per move
+    /// after it last read <see cref="LocalToWorld"/> (read it on adding, to start clean).
+    /// </summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= []).Add(watcher);
 
-    internal void RemoveIndexed(MeshRenderer r) => _indexed?.Remove(r);
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
 }

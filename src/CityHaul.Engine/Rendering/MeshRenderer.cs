@@ -1,7 +1,7 @@
 namespace CityHaul.Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's transform while live.</summary>
-public sealed class MeshRenderer : Component
+public sealed class MeshRenderer : Component, ITransformWatcher
 {
     private Mesh? _mesh;
     private bool _blobShadow;
@@ -47,11 +47,13 @@ public sealed class MeshRenderer : Component
     internal int IndexX0, IndexX1, IndexZ0, IndexZ1;
     internal System.Numerics.Vector3 IndexMin, IndexMax;
 
-    /// <summary>Its transform, or a parent's, moved: the index files it again.</summary>
-    internal void Moved()
+    /// <summary>Its bounds may have changed: the index files it again.</summary>
+    private void Moved()
     {
         if (InIndex) Runtime.Render.Index.MarkMoved(this);
     }
+
+    void ITransformWatcher.TransformMoved() => Moved();
 
     protected internal override void OnEnable()
     {

@@ -69,7 +69,7 @@ public sealed class RendererIndex
         if (r.InIndex) return;
         r.InIndex = true;
         _count++;
-        r.Transform.AddIndexed(r);
+        r.Transform.AddWatcher(r);
         Place(r);
     }
 
@@ -78,7 +78,7 @@ public sealed class RendererIndex
         if (!r.InIndex) return;
         r.InIndex = false;
         _count--;
-        r.Transform.RemoveIndexed(r);
+        r.Transform.RemoveWatcher(r);
         Unplace(r);
         // A pending entry stays in the list until the next query, which skips it.
     }
