@@ -27,7 +27,7 @@ public static class ScaleBench
     public static int Run(string[] args)
     {
         int level = IntArg(args, "--level", 8);
-        int frames = IntArg(args, "--frames", 3000);
+        int frames = IntArg(args, "--frames", 1500);
         int warmup = IntArg(args, "--warmup", 1200);
         int rounds = IntArg(args, "--rounds", 3);
         int[] scales = Scales(args);

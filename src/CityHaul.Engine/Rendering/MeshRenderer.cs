@@ -41,6 +41,9 @@ public sealed class MeshRenderer : Component, ITransformWatcher
     // The renderer index's bookkeeping (see RendererIndex): where this renderer is filed.
     internal bool InIndex;
     internal bool IndexPending;
+    internal bool IndexPendingMove;
+    /// <summary>Has moved since it was first filed: kept on the index's list of movers, even across a disable.</summary>
+    internal bool IndexMoves;
     internal bool IndexLarge;
     internal int IndexStamp;
     internal int IndexMeshVersion;
@@ -48,12 +51,12 @@ public sealed class MeshRenderer : Component, ITransformWatcher
     internal System.Numerics.Vector3 IndexMin, IndexMax;
 
     /// <summary>Its bounds may have changed: the index files it again.</summary>
-    private void Moved()
+    private void Moved(bool transformMoved = false)
     {
-        if (InIndex) Runtime.Render.Index.MarkMoved(this);
+        if (InIndex) Runtime.Render.Index.MarkMoved(this, transformMoved);
     }
 
-    void ITransformWatcher.TransformMoved() => Moved();
+    void ITransformWatcher.TransformMoved() => Moved(transformMoved: true);
 
     protected internal override void OnEnable()
     {

@@ -5,12 +5,15 @@ namespace CityHaul.Engine.Rendering;
 /// <summary>
 /// The live mesh renderers by where they are: a grid of square cells on the ground (x, z), each renderer in
 /// every cell its world bounds overlap, so a view visits the renderers near it rather than the whole world.
-/// Renderers too big for a few cells (ground, hills) are kept apart and always visited.
+/// Renderers too big for a few cells (ground, hills) are kept apart and always visited, and so are renderers
+/// that have moved since they were filed (vehicles, doors): there are as many as there are vehicles, not as
+/// the world is big, and keeping them out of the cells means no cell's list grows in a steady frame.
 /// </summary>
 /// <remarks>
 /// Kept up to date without a walk over the world: a renderer joins when enabled and leaves when disabled or
-/// destroyed; a move of its transform (or of any parent), a new mesh or a change of its blob shadow marks it,
-/// and marked renderers are placed again at the start of the next <see cref="Query"/>. A mesh whose vertices are
+/// destroyed; the first move of its transform (or of any parent) makes it a mover for good; a new mesh or a
+/// change of its blob shadow marks it, and marked renderers are placed again at the start of the next
+/// <see cref="Query"/>. A mesh whose vertices are
 /// changed in place is placed again when it is next visited. Each cell keeps the union of its renderers' bounds
 /// (with their blob shadows), so a cell outside the view holds nothing a per-renderer test would keep.
 /// Main thread only; nothing allocates once the cells and lists have grown.
@@ -24,6 +27,7 @@ public sealed class RendererIndex
     private readonly int _maxCells;
     private readonly Dictionary<(int X, int Z), Cell> _cells = [];
     private readonly List<MeshRenderer> _large = [];
+    private readonly List<MeshRenderer> _movers = [];
     private readonly List<MeshRenderer> _pending = [];
     private int _count;
     private int _stamp;
@@ -63,6 +67,7 @@ public sealed class RendererIndex
     /// <summary>Cells holding at least one renderer, and renderers always visited (for benchmarks and tests).</summary>
     public int CellCount => _cells.Count;
     public int LargeCount => _large.Count;
+    public int MoverCount => _movers.Count;
 
     internal void Add(MeshRenderer r)
     {
@@ -83,10 +88,12 @@ public sealed class RendererIndex
         // A pending entry stays in the list until the next query, which skips it.
     }
 
-    /// <summary>The renderer's bounds may have changed: place it again before the next query.</summary>
-    internal void MarkMoved(MeshRenderer r)
+    /// <summary>The renderer's bounds may have changed (<paramref name="transformMoved"/>: it moved): see to it before the next query.</summary>
+    internal void MarkMoved(MeshRenderer r, bool transformMoved)
     {
-        if (!r.InIndex || r.IndexPending) return;
+        if (!r.InIndex || r.IndexMoves) return;
+        r.IndexPendingMove |= transformMoved;
+        if (r.IndexPending) return;
         r.IndexPending = true;
         _pending.Add(r);
     }
@@ -107,6 +114,11 @@ public sealed class RendererIndex
         {
             _large[i].IndexStamp = stamp;
             results.Add(_large[i]);
+        }
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            _movers[i].IndexStamp = stamp;
+            results.Add(_movers[i]);
         }
         if (_cells.Count == 0) return;
 
@@ -140,7 +152,7 @@ public sealed class RendererIndex
             if (r.IndexStamp == stamp) continue;
             r.IndexStamp = stamp;
             // Vertices changed in place: placed again from the next query on.
-            if (r.Mesh is { } mesh && mesh.Version != r.IndexMeshVersion) MarkMoved(r);
+            if (r.Mesh is { } mesh && mesh.Version != r.IndexMeshVersion) MarkMoved(r, transformMoved: false);
             results.Add(r);
         }
     }
@@ -164,7 +176,16 @@ public sealed class RendererIndex
         {
             var r = _pending[i];
             r.IndexPending = false;
-            if (!r.InIndex) continue;
+            bool moved = r.IndexPendingMove;
+            r.IndexPendingMove = false;
+            if (!r.InIndex || r.IndexMoves) continue;
+            if (moved)
+            {
+                Unplace(r);
+                r.IndexMoves = true;
+                _movers.Add(r);
+                continue;
+            }
             Bounds(r, out var min, out var max);
             if (r.IndexLarge == IsLarge(min, max) && SameCells(r, min, max))
             {
@@ -183,6 +204,11 @@ public sealed class RendererIndex
 
     private void Place(MeshRenderer r)
     {
+        if (r.IndexMoves)
+        {
+            _movers.Add(r);
+            return;
+        }
         Bounds(r, out var min, out var max);
         r.IndexMin = min;
         r.IndexMax = max;
@@ -206,6 +232,11 @@ public sealed class RendererIndex
 
     private void Unplace(MeshRenderer r)
     {
+        if (r.IndexMoves)
+        {
+            _movers.Remove(r);
+            return;
+        }
         if (r.IndexLarge)
         {
             _large.Remove(r);
