@@ -41,7 +41,6 @@ public sealed class MeshRenderer : Component, ITransformWatcher
     // The renderer index's bookkeeping (see RendererIndex): where this renderer is filed.
     internal bool InIndex;
     internal bool IndexPending;
-    internal bool IndexPendingMove;
     /// <summary>Has moved since it was first filed: kept on the index's list of movers, even across a disable.</summary>
     internal bool IndexMoves;
     internal bool IndexLarge;

@@ -92,7 +92,14 @@ public sealed class RendererIndex
     internal void MarkMoved(MeshRenderer r, bool transformMoved)
     {
         if (!r.InIndex || r.IndexMoves) return;
-        r.IndexPendingMove |= transformMoved;
+        if (transformMoved)
+        {
+            // Out of the cells at once, queried or not, so a pooled car re-enabled elsewhere files nothing.
+            Unplace(r);
+            r.IndexMoves = true;
+            _movers.Add(r);
+            return;
+        }
         if (r.IndexPending) return;
         r.IndexPending = true;
         _pending.Add(r);
@@ -176,16 +183,7 @@ public sealed class RendererIndex
         {
             var r = _pending[i];
             r.IndexPending = false;
-            bool moved = r.IndexPendingMove;
-            r.IndexPendingMove = false;
             if (!r.InIndex || r.IndexMoves) continue;
-            if (moved)
-            {
-                Unplace(r);
-                r.IndexMoves = true;
-                _movers.Add(r);
-                continue;
-            }
             Bounds(r, out var min, out var max);
             if (r.IndexLarge == IsLarge(min, max) && SameCells(r, min, max))
             {

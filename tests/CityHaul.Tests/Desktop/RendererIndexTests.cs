@@ -88,7 +88,7 @@ public sealed class RendererIndexTests
     {
         "as built", "moved into view", "moved out of view", "parent moved", "disabled", "destroyed",
         "moved while disabled, then enabled", "camera far off and turned", "mesh swapped for a bigger one",
-        "created after the first query", "reparented", "blob shadow switched on",
+        "created after the first query", "reparented", "blob shadow switched on", "a mover disabled and enabled in view",
     };
 
     [Theory]
@@ -184,6 +184,13 @@ public sealed class RendererIndexTests
                     go.GetComponent<MeshRenderer>()!.BlobShadow = true;
                     go.GetComponent<MeshRenderer>()!.BlobShadowRadius = 5f;
                 }
+                break;
+            case "a mover disabled and enabled in view":
+                // A pooled car: it drove off behind the camera, was put away, then came back in front of it.
+                for (int i = 0; i < 30; i++) Move(i, new Vector3(0, 0, 300f + i));
+                _ = Query(Frustum());
+                for (int i = 0; i < 30; i++) _objects[i].SetActive(false);
+                for (int i = 0; i < 30; i++) { Move(i, new Vector3(i - 15f, 0, -50f)); _objects[i].SetActive(true); }
                 break;
             default:
                 throw new ArgumentException(change);
