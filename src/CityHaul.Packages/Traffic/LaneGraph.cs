@@ -400,6 +400,7 @@ public sealed class LaneGraph
     {
         _boxes = new Vector4[_lanes.Count];
         _seen = new int[_lanes.Count];
+        _near.Capacity = _lanes.Count;
         _cellMin = (int.MaxValue, int.MaxValue);
         _cellMax = (int.MinValue, int.MinValue);
         foreach (var lane in _lanes)

@@ -220,6 +220,7 @@ public sealed partial class TrafficManager : Component
         _openLanes = [.. open];
         _nearLanes = new Lane[_openLanes.Length];
         _nearEnds = new float[_openLanes.Length];
+        _laneScratch.Capacity = Math.Max(_laneScratch.Capacity, g.Lanes.Count);
         _nearCount = 0;
         _nearCentre = new Vector3(float.NaN);
         _initialFill = true;
