@@ -9,7 +9,7 @@ namespace CityHaul.Engine.Physics;
 /// single static collider. The Jitter body sits at the centre of mass; <see cref="Com"/> is that point in the
 /// owner's unscaled local frame, so owner pose = body pose shifted back by the rotated offset.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformWatcher
 {
     public PhysicsBody(PhysicsSystem system, Transform owner, Rigidbody? rigidbody, RigidBody handle)
     {
@@ -34,6 +34,10 @@ internal sealed class PhysicsBody
     public readonly Action<Arbiter> EndHandler;
 
     public int Index = -1;
+    /// <summary>Place in the system's list of bodies with a rigidbody, stepped every frame (-1 for static ones).</summary>
+    public int MoverIndex = -1;
+    /// <summary>A static body's transform moved: it is placed again before the next step.</summary>
+    public bool MovePending;
     public bool Removed;
     public bool Dirty;
     /// <summary>Colliders that add mass changed: every shape is rebuilt around a new centre of mass.</summary>
@@ -56,6 +60,8 @@ internal sealed class PhysicsBody
     public float DampingStep = -1f;
 
     public bool IsStatic => Rigidbody == null;
+
+    void ITransformWatcher.TransformMoved() => System.StaticMoved(this);
 
     public Vector3 ComWorld(Vector3 ownerPosition, Quaternion ownerRotation) => ownerPosition + Vector3.Transform(Com, ownerRotation);
 }

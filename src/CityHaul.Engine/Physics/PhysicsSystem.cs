@@ -37,6 +37,9 @@ public sealed class PhysicsSystem : RuntimeSystem
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
+    // Bodies with a rigidbody (stepped every frame) and static bodies whose transform moved since the last step.
+    private readonly List<PhysicsBody> _movers = [];
+    private readonly List<PhysicsBody> _movedStatics = [];
     private readonly List<PhysicsBody> _dirtyBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Rigidbody> _pendingRigidbodies = [];
@@ -131,7 +134,15 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         if (_disposed || !(dt > 0f)) return;
         Sync();
-        for (int i = 0; i < _bodies.Count; i++) Prepare(_bodies[i], dt);
+        // Static bodies are looked at only when their transform moved: a big world is mostly static.
+        for (int i = 0; i < _movers.Count; i++) Prepare(_movers[i], dt);
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            var b = _movedStatics[i];
+            b.MovePending = false;
+            if (!b.Removed) Prepare(b, dt);
+        }
+        _movedStatics.Clear();
         try
         {
             _world.Step(dt, MultiThreaded);
@@ -141,7 +152,7 @@ public sealed class PhysicsSystem : RuntimeSystem
             Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
         _stepIndex++;
-        for (int i = 0; i < _bodies.Count; i++) Finish(_bodies[i]);
+        for (int i = 0; i < _movers.Count; i++) Finish(_movers[i]);
         if (_separatedPairs > 0) ExpireSeparatedPairs();
         FindOverlaps();
         DispatchContacts();
@@ -375,6 +386,24 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         b.Index = _bodies.Count;
         _bodies.Add(b);
+        if (b.IsStatic)
+        {
+            b.Owner.AddWatcher(b);
+            StaticMoved(b);
+        }
+        else
+        {
+            b.MoverIndex = _movers.Count;
+            _movers.Add(b);
+        }
+    }
+
+    /// <summary>A static body's owner moved (or the body is new): place it before the next step.</summary>
+    internal void StaticMoved(PhysicsBody b)
+    {
+        if (b.MovePending || b.Removed) return;
+        b.MovePending = true;
+        _movedStatics.Add(b);
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -401,6 +430,16 @@ public sealed class PhysicsSystem : RuntimeSystem
         moved.Index = b.Index;
         _bodies.RemoveAt(last);
         b.Index = -1;
+        if (b.IsStatic) b.Owner.RemoveWatcher(b);
+        else
+        {
+            int lastMover = _movers.Count - 1;
+            var other = _movers[lastMover];
+            _movers[b.MoverIndex] = other;
+            other.MoverIndex = b.MoverIndex;
+            _movers.RemoveAt(lastMover);
+            b.MoverIndex = -1;
+        }
     }
 
     private void Attach(Collider c, PhysicsBody b)

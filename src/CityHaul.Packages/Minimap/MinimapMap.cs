@@ -28,6 +28,9 @@ public sealed class MinimapMap
     private readonly List<MapShape> _areas = [];
     private readonly List<MapShape> _roads = [];
     private readonly List<MapShape> _lines = [];
+    private readonly MapShapeGrid _areaGrid = new(), _roadGrid = new(), _lineGrid = new();
+    // Bumped by every change, so the grids file the shapes again before the next look-up.
+    private int _version;
 
     public Color GroundColor { get; set; } = new(0.20f, 0.24f, 0.22f, 0.92f);
     public Color RoadColor { get; set; } = new(0.78f, 0.80f, 0.84f);
@@ -49,18 +52,25 @@ public sealed class MinimapMap
     public int Count => _areas.Count + _roads.Count + _lines.Count;
 
     /// <summary>A stretch of road: a rectangle of <paramref name="sizeXZ"/> (width along x, depth along z) in the road colour.</summary>
-    public void AddRoad(Vector2 centerXZ, Vector2 sizeXZ, float yawDegrees = 0f) =>
+    public void AddRoad(Vector2 centerXZ, Vector2 sizeXZ, float yawDegrees = 0f)
+    {
         _roads.Add(new MapShape(MapShapeKind.Road, centerXZ, Positive(sizeXZ), 0f, yawDegrees, default));
+        _version++;
+    }
 
     /// <summary>A filled rectangle under the roads: a building, a park, water, a plaza.</summary>
-    public void AddArea(Vector2 centerXZ, Vector2 sizeXZ, Color color, float yawDegrees = 0f) =>
+    public void AddArea(Vector2 centerXZ, Vector2 sizeXZ, Color color, float yawDegrees = 0f)
+    {
         _areas.Add(new MapShape(MapShapeKind.Area, centerXZ, Positive(sizeXZ), 0f, yawDegrees, color));
+        _version++;
+    }
 
     /// <summary>A line of <paramref name="width"/> metres over everything else (a route, a rail, a coast).</summary>
     public void AddLine(Vector2 fromXZ, Vector2 toXZ, float width, Color color)
     {
         if (!(width > 0f)) throw new ArgumentOutOfRangeException(nameof(width), "A line needs a positive width.");
         _lines.Add(new MapShape(MapShapeKind.Line, fromXZ, toXZ, width, 0f, color));
+        _version++;
     }
 
     public void Clear()
@@ -68,6 +78,20 @@ public sealed class MinimapMap
         _areas.Clear();
         _roads.Clear();
         _lines.Clear();
+        _version++;
+    }
+
+    /// <summary>Indices, ascending, of the areas, roads or lines whose circle may come within <paramref name="reach"/> of <paramref name="centre"/>.</summary>
+    internal void Near(MapShapeKind kind, Vector2 centre, float reach, List<int> into)
+    {
+        var (grid, shapes) = kind switch
+        {
+            MapShapeKind.Area => (_areaGrid, _areas),
+            MapShapeKind.Road => (_roadGrid, _roads),
+            _ => (_lineGrid, _lines),
+        };
+        grid.Ensure(shapes, _version);
+        grid.Near(centre, reach, into);
     }
 
     private static Vector2 Positive(Vector2 size)

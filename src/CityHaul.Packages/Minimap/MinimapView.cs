@@ -17,6 +17,7 @@ public sealed class MinimapView : Graphic
     private readonly Vector2[] _b = new Vector2[Scratch];
     private readonly Vector2[] _clip = new Vector2[Minimap.MaxOutlinePoints];
     private readonly Vector2[] _frame = new Vector2[Minimap.MaxOutlinePoints];
+    private readonly List<int> _near = [];
     private Vector2 _centre;
     private float _pixels;
     private float _inscribed;
@@ -47,9 +48,9 @@ public sealed class MinimapView : Graphic
         var m = map.Map;
         Fan(list, clip, m.GroundColor);
         float reach = map.Size * 0.5f * 1.4143f / map.Scale; // metres from the centre to the map's farthest corner
-        DrawShapes(list, map, m.Areas, default, m.ShapeTint, reach, clip);
-        DrawShapes(list, map, m.Roads, m.RoadColor, Color.White, reach, clip);
-        DrawShapes(list, map, m.Lines, default, m.ShapeTint, reach, clip);
+        DrawShapes(list, map, MapShapeKind.Area, m.Areas, default, m.ShapeTint, reach, clip);
+        DrawShapes(list, map, MapShapeKind.Road, m.Roads, m.RoadColor, Color.White, reach, clip);
+        DrawShapes(list, map, MapShapeKind.Line, m.Lines, default, m.ShapeTint, reach, clip);
         Ring(list, clip, _frame.AsSpan(0, n), map.FrameColor);
         DrawMarkers(list, map);
         DrawArrow(list, map);
@@ -58,12 +59,14 @@ public sealed class MinimapView : Graphic
 
     private Vector2 ToScreen(Minimap map, Vector2 xz) => _centre + map.ToMap(xz) * _pixels;
 
-    private void DrawShapes(UiDrawList list, Minimap map, IReadOnlyList<MapShape> shapes, Color fixedColor, Color tint, float reach, ReadOnlySpan<Vector2> clip)
+    private void DrawShapes(UiDrawList list, Minimap map, MapShapeKind kind, IReadOnlyList<MapShape> shapes, Color fixedColor, Color tint, float reach, ReadOnlySpan<Vector2> clip)
     {
         var centre = map.CentreXZ;
-        for (int i = 0; i < shapes.Count; i++)
+        // Only the shapes filed near the window, in the map's order.
+        map.Map.Near(kind, centre, reach, _near);
+        for (int k = 0; k < _near.Count; k++)
         {
-            var s = shapes[i];
+            var s = shapes[_near[k]];
             if (Vector2.Distance(s.Center, centre) - s.Reach > reach) continue;
             var color = s.Kind == MapShapeKind.Road ? fixedColor : s.Color;
             color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
