@@ -34,7 +34,7 @@ public static class SteadyBench
         rt.AddSystem(new AudioSystem(new NullAudioBackend()));
         rt.AddSystem(new EffectsSystem());
         bool bot = scene != SceneIndex.Menu;
-        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = scene == SceneIndex.City ? level : null, Vehicle = 0, Headless = false, Autoplay = bot });
+        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = scene == SceneIndex.Menu ? null : level, Vehicle = 0, Headless = false, Autoplay = bot });
         rt.Scenes.LoadScene(scene);
         int lastLoad = -LoadQuietFrames;
         int frame = 0;

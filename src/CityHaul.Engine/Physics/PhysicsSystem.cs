@@ -46,6 +46,8 @@ public sealed class PhysicsSystem : RuntimeSystem
     private readonly List<IDynamicTreeProxy> _proxies = [];
     private bool _dirty;
     private bool _disposed;
+    // Ticks of the last step's own work: sync and prepare, write-back, trigger overlaps, callbacks.
+    private readonly long[] _split = new long[4];
 
     // Contacts: live arbiter count per collider pair (a mesh gives many arbiters per pair); pairs that
     // just came apart stay a few steps with a count of 0.
@@ -125,13 +127,38 @@ public sealed class PhysicsSystem : RuntimeSystem
     /// <summary>Bodies in the world, static ones included.</summary>
     public int BodyCount { get { Sync(); return _bodies.Count; } }
 
+    /// <summary>Bodies awake in the world's last step (static ones never are).</summary>
+    public int ActiveBodyCount => _world.RigidBodies.ActiveCount;
+
+    /// <summary>Broadphase proxies (one per shape; a mesh collider gives one per triangle), and how many of them are watched for movement.</summary>
+    public (int Total, int Active) ProxyCount => (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
+
+    /// <summary>Names of the stages in <see cref="AddStepTimings"/>, in its order: Jitter's own, then this system's work around the world step.</summary>
+    public static string[] StepStageNames { get; } =
+        [.. Enum.GetNames<World.Timings>()[..(int)World.Timings.Last], "SyncAndPrepare", "WriteBack", "Triggers", "Callbacks"];
+
+    /// <summary>How many of <see cref="StepStageNames"/> are the world step's own (the first ones).</summary>
+    public static int WorldStageCount => (int)World.Timings.Last;
+
+    /// <summary>Adds the milliseconds each stage of the last step took (benchmarks sum them over a run).</summary>
+    public void AddStepTimings(double[] totals)
+    {
+        var timings = _world.DebugTimings;
+        int n = (int)World.Timings.Last;
+        for (int i = 0; i < n && i < totals.Length; i++) totals[i] += timings[i];
+        double toMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        for (int i = 0; i < _split.Length && n + i < totals.Length; i++) totals[n + i] += _split[i] * toMs;
+    }
+
     // Frame hooks ---------------------------------------------------------------
 
     public override void FixedStep(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
         for (int i = 0; i < _bodies.Count; i++) Prepare(_bodies[i], dt);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             _world.Step(dt, MultiThreaded);
@@ -140,12 +167,19 @@ public sealed class PhysicsSystem : RuntimeSystem
         {
             Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepIndex++;
         for (int i = 0; i < _bodies.Count; i++) Finish(_bodies[i]);
         if (_separatedPairs > 0) ExpireSeparatedPairs();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindOverlaps();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchContacts();
         DispatchTriggers();
+        _split[0] = t1 - t0;
+        _split[1] = t3 - t2;
+        _split[2] = t4 - t3;
+        _split[3] = System.Diagnostics.Stopwatch.GetTimestamp() - t4;
     }
 
     public override void Shutdown()
