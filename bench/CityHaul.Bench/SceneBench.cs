@@ -64,6 +64,17 @@ public static class SceneBench
             var bot = rt.Objects.Find("LevelBot")?.GetComponent<LevelBot>() ?? throw new InvalidOperationException("No level bot.");
             if (bot.Won != null) throw new InvalidOperationException($"Level {level + 1} of scene {scene} ended within the warm-up.");
 
+            if (Environment.GetEnvironmentVariable("DBG_MAP") != null)
+            {
+                var mm = scene == SceneIndex.City ? CityScene.Last!.Map.MinimapMap : OffRoadScene.Last!.Country.Minimap;
+                Console.WriteLine($"minimap shapes: {mm.Areas.Count} areas, {mm.Roads.Count} roads, {mm.Lines.Count} lines");
+                if (Environment.GetEnvironmentVariable("DBG_MAP") == "off")
+                {
+                    var views = new List<CityHaul.Packages.Minimap.MinimapView>();
+                    foreach (var r in rt.Objects.Roots.ToList()) r.GetComponentsInChildren(views);
+                    foreach (var v in views) v.GameObject.SetActive(false);
+                }
+            }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();

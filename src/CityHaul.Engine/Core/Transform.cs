@@ -19,10 +19,17 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
+    private int _version;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
+
+    /// <summary>
+    /// Goes up when this transform or one above it changes after its world pose was last read, so a reader
+    /// that read <see cref="Position"/> and kept the number knows the pose is unchanged while the number is.
+    /// </summary>
+    internal int Version => _version;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -202,6 +209,7 @@ public sealed class Transform
         // A dirty transform's descendants are dirty already.
         if (_dirty) return;
         _dirty = true;
+        _version++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 }

@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal bool SyncPending;
     internal bool ShapeDirty;
     internal bool InTriggerList;
+    /// <summary>A static trigger's broadphase candidates last step: above the moving shapes' count they are walked instead.</summary>
+    internal int TriggerCandidates;
 
     /// <summary>Stable order and hash key for contact and overlap pairs.</summary>
     internal int Serial { get; } = Interlocked.Increment(ref _nextSerial);

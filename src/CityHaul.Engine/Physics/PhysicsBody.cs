@@ -34,6 +34,7 @@ internal sealed class PhysicsBody
     public readonly Action<Arbiter> EndHandler;
 
     public int Index = -1;
+    public int MoverIndex = -1;
     public bool Removed;
     public bool Dirty;
     /// <summary>Colliders that add mass changed: every shape is rebuilt around a new centre of mass.</summary>
@@ -46,6 +47,8 @@ internal sealed class PhysicsBody
     /// <summary>Owner pose as last written to or read from the transform; a difference means someone moved it.</summary>
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;
+    /// <summary>The owner's <see cref="Transform.Version"/> when a static body last compared its pose; -1 to compare next step.</summary>
+    public int SyncedVersion = -1;
 
     public Vector3 PreStepVelocity;
     public bool WasActive = true;

@@ -37,6 +37,8 @@ public sealed class PhysicsSystem : RuntimeSystem
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
+    // Bodies of rigidbodies (dynamic or kinematic), in no order: what a static trigger can see.
+    private readonly List<PhysicsBody> _movers = [];
     private readonly List<PhysicsBody> _dirtyBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Rigidbody> _pendingRigidbodies = [];
@@ -409,6 +411,9 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         b.Index = _bodies.Count;
         _bodies.Add(b);
+        if (b.IsStatic) return;
+        b.MoverIndex = _movers.Count;
+        _movers.Add(b);
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -435,6 +440,13 @@ public sealed class PhysicsSystem : RuntimeSystem
         moved.Index = b.Index;
         _bodies.RemoveAt(last);
         b.Index = -1;
+        if (b.MoverIndex < 0) return;
+        int lastMover = _movers.Count - 1;
+        var movedMover = _movers[lastMover];
+        _movers[b.MoverIndex] = movedMover;
+        movedMover.MoverIndex = b.MoverIndex;
+        _movers.RemoveAt(lastMover);
+        b.MoverIndex = -1;
     }
 
     private void Attach(Collider c, PhysicsBody b)
@@ -581,6 +593,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         h.Orientation = PhysicsMath.ToJ(rot);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
+        b.SyncedVersion = -1;
     }
 
     internal void RefreshMaterial(Collider c)
@@ -655,6 +668,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         h.Orientation = PhysicsMath.ToJ(rot);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
+        b.SyncedVersion = -1;
         b.KinematicDriven = false;
         b.HasMoveTarget = false;
         if (b.IsStatic) return;
@@ -669,8 +683,11 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         var h = b.Handle;
         var owner = b.Owner;
+        // Most static bodies never move: skip reading their pose up the parent chain while nothing changed it.
+        if (b.IsStatic && owner.Version == b.SyncedVersion) return;
         var pos = owner.Position;
         var rot = owner.Rotation;
+        if (b.IsStatic) b.SyncedVersion = owner.Version;
         if (pos != b.SyncedPosition || rot != b.SyncedRotation)
         {
             // Moved through its transform since the last step: place the body there.
@@ -886,18 +903,26 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         _overlaps.Clear();
         _overlapSet.Clear();
+        int moverShapes = 0;
+        for (int i = 0; i < _movers.Count; i++) moverShapes += _movers[i].Handle.Shapes.Count;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
             var tb = trigger.Body;
             if (tb == null) continue;
             var shapes = trigger.Shapes;
+            // A static trigger only reports rigidbodies: where the broadphase hands it more shapes than all the
+            // moving bodies have (a zone laid over terrain triangles), the moving bodies are walked instead.
+            bool walkMovers = tb.IsStatic && trigger.TriggerCandidates > moverShapes;
+            int candidates = 0;
             for (int k = 0; k < shapes.Count; k++)
             {
                 var shape = shapes[k];
                 var box = shape.WorldBoundingBox;
                 _proxies.Clear();
-                _world.DynamicTree.Query(_proxies, in box);
+                if (walkMovers) CollectMoverShapes(in box);
+                else _world.DynamicTree.Query(_proxies, in box);
+                candidates += _proxies.Count;
                 for (int p = 0; p < _proxies.Count; p++)
                 {
                     if (_proxies[p] is not RigidBodyShape other || other is not IColliderShape oc) continue;
@@ -911,8 +936,25 @@ public sealed class PhysicsSystem : RuntimeSystem
                     _overlaps.Add(new TriggerPair(pair, pair.A.AttachedRigidbody, pair.B.AttachedRigidbody));
                 }
             }
+            if (!walkMovers) trigger.TriggerCandidates = candidates;
         }
         _proxies.Clear();
+    }
+
+    /// <summary>The moving bodies' shapes whose boxes meet <paramref name="box"/>, into the proxy scratch list.</summary>
+    private void CollectMoverShapes(in JBoundingBox box)
+    {
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var shapes = _movers[i].Handle.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var s = shapes[k];
+                var sb = s.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in box, in sb)) continue;
+                _proxies.Add(s);
+            }
+        }
     }
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)
