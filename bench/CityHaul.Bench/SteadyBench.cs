@@ -6,18 +6,21 @@ using CityHaul.Engine.Physics;
 using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
+using CityHaul.Game.Autoplay;
 
 namespace CityHaul.Bench;
 
 /// <summary>
 /// Bytes and gen-0 collections of steady frames in one scene, headless on the fixed clock: the menu, or a
 /// city or off-road level played by the level bot. Frames around a scene load (the bot moving on to the next
-/// level) are counted apart, as loads, since a load builds a whole scene. <c>--trace</c> names the types
+/// level) are counted apart, as loads, since a load builds a whole scene; so are the frames after a level's
+/// result, after which the level is loaded again. <c>--trace</c> names the types
 /// behind the runtime's allocation samples (one about every 100 KB).
 /// </summary>
 public static class SteadyBench
 {
     private const int LoadQuietFrames = 120;
+    private const int ResultFrames = 60;
 
     public static int Run(string[] args)
     {
@@ -41,12 +44,13 @@ public static class SteadyBench
         rt.Scenes.SceneLoaded += _ => lastLoad = frame;
         for (; frame < warmup; frame++) rt.Step(1.0 / 60.0);
 
+        var levelBot = rt.Objects.Find("LevelBot")?.GetComponent<LevelBot>();
         using var listener = trace ? new AllocationSamples() : null;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        long steadyBytes = 0, loadBytes = 0;
-        int steadyFrames = 0, allocatingFrames = 0, loads = 0;
+        long steadyBytes = 0, loadBytes = 0, resultBytes = 0;
+        int steadyFrames = 0, allocatingFrames = 0, loads = 0, results = 0, sinceResult = -1;
         int gen0 = GC.CollectionCount(0), gen0Steady = 0;
         for (int i = 0; i < frames; i++, frame++)
         {
@@ -57,6 +61,16 @@ public static class SteadyBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (lastLoad != loadsBefore) loads++;
             if (frame - lastLoad < LoadQuietFrames) { loadBytes += bytes; continue; }
+            if (sinceResult < 0 && levelBot?.Won != null) { results++; sinceResult = 0; }
+            if (sinceResult >= 0)
+            {
+                resultBytes += bytes;
+                if (++sinceResult < ResultFrames) continue;
+                rt.Scenes.LoadScene(scene);
+                loads++;
+                sinceResult = -1;
+                continue;
+            }
             steadyFrames++;
             steadyBytes += bytes;
             if (bytes > 0 && allocatingFrames++ < 12 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
@@ -67,6 +81,7 @@ public static class SteadyBench
         Console.WriteLine($"steady frames: {steadyFrames}, bytes allocated on the main thread: {steadyBytes} ({(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F2} per frame), frames that allocated: {allocatingFrames}");
         Console.WriteLine($"gen-0 collections in steady frames: {gen0Steady} (all frames: {GC.CollectionCount(0) - gen0})");
         Console.WriteLine($"scene loads during the run: {loads}, bytes in the {LoadQuietFrames} frames after each: {loadBytes}");
+        if (levelBot != null) Console.WriteLine($"level results during the run: {results}, bytes in the {ResultFrames} frames after each (then the level starts again): {resultBytes}");
         listener?.Print();
         return steadyBytes == 0 && gen0Steady == 0 ? 0 : 1;
     }
