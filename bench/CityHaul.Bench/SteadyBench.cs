@@ -1,12 +1,15 @@
 using System.Diagnostics.Tracing;
 using CityHaul.Engine;
 using CityHaul.Engine.Audio;
+using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Effects;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
+using CityHaul.Game.Ads;
 using CityHaul.Game.App;
 using CityHaul.Game.Autoplay;
+using CityHaul.Game.Gameplay.Levels;
 
 namespace CityHaul.Bench;
 
@@ -14,7 +17,7 @@ namespace CityHaul.Bench;
 /// Bytes and gen-0 collections of steady frames in one scene, headless on the fixed clock: the menu, or a
 /// city or off-road level played by the level bot. Frames around a scene load (the bot moving on to the next
 /// level) are counted apart, as loads, since a load builds a whole scene; so are the frames after a level's
-/// result, after which the level is loaded again. <c>--trace</c> names the types
+/// result, after which the result panel's restart plays the level again. <c>--trace</c> names the types
 /// behind the runtime's allocation samples (one about every 100 KB).
 /// </summary>
 public static class SteadyBench
@@ -29,19 +32,27 @@ public static class SteadyBench
         int frames = Arg(args, "--frames", 20000);
         int warmup = Arg(args, "--warmup", 1500);
         bool trace = args.Contains("--trace");
+        var who = args.Contains("--who") ? new AllocationProbe() : null;
 
         using var rt = new Runtime(new MemoryPreferenceStore());
         rt.Application.IsHeadless = true;
+        void Mark(string after) { if (who != null) rt.AddSystem(new AllocationMark(who, after)); }
+        Mark("frame start");
         rt.AddSystem(new PhysicsSystem(rt));
+        Mark("physics");
         rt.AddSystem(new UiSystem(rt));
+        Mark("UI");
         rt.AddSystem(new AudioSystem(new NullAudioBackend()));
         rt.AddSystem(new EffectsSystem());
+        Mark("audio and effects");
         bool bot = scene != SceneIndex.Menu;
         GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = scene == SceneIndex.Menu ? null : level, Vehicle = 0, Headless = false, Autoplay = bot });
         rt.Scenes.LoadScene(scene);
         int lastLoad = -LoadQuietFrames;
         int frame = 0;
-        rt.Scenes.SceneLoaded += _ => lastLoad = frame;
+        int sinceResult = -1;
+        bool restarting = false;
+        rt.Scenes.SceneLoaded += _ => { lastLoad = frame; sinceResult = -1; restarting = false; };
         for (; frame < warmup; frame++) rt.Step(1.0 / 60.0);
 
         var levelBot = rt.Objects.Find("LevelBot")?.GetComponent<LevelBot>();
@@ -50,12 +61,18 @@ public static class SteadyBench
         GC.WaitForPendingFinalizers();
         GC.Collect();
         long steadyBytes = 0, loadBytes = 0, resultBytes = 0;
-        int steadyFrames = 0, allocatingFrames = 0, loads = 0, results = 0, sinceResult = -1;
+        int steadyFrames = 0, allocatingFrames = 0, loads = 0, results = 0;
         int gen0 = GC.CollectionCount(0), gen0Steady = 0;
         for (int i = 0; i < frames; i++, frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             int collections = GC.CollectionCount(0);
+            if (who != null)
+            {
+                who.Last = before;
+                who.On = frame - lastLoad >= LoadQuietFrames && sinceResult < 0;
+                rt.Objects.Probe = who;
+            }
             int loadsBefore = lastLoad;
             rt.Step(1.0 / 60.0);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -65,15 +82,20 @@ public static class SteadyBench
             if (sinceResult >= 0)
             {
                 resultBytes += bytes;
-                if (++sinceResult < ResultFrames) continue;
-                rt.Scenes.LoadScene(scene);
-                loads++;
-                sinceResult = -1;
+                // The ad after a result is closed as soon as it lets itself be, then the result panel's
+                // restart is pressed, as a player would: the same level again.
+                var shown = AdManager.instance?.Sdk.Presentation;
+                if (shown is { IsOnScreen: true, CanClose: true }) shown.Close();
+                if (++sinceResult >= ResultFrames && !restarting && shown == null && !rt.Pause.Holds(PauseReason.Ad))
+                {
+                    restarting = true;
+                    LiveLevel.Of(rt).Screen?.Restart();
+                }
                 continue;
             }
             steadyFrames++;
             steadyBytes += bytes;
-            if (bytes > 0 && allocatingFrames++ < 12 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
+            if (bytes > 0 && allocatingFrames++ < 200 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
             gen0Steady += GC.CollectionCount(0) - collections;
         }
 
@@ -81,8 +103,10 @@ public static class SteadyBench
         Console.WriteLine($"steady frames: {steadyFrames}, bytes allocated on the main thread: {steadyBytes} ({(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F2} per frame), frames that allocated: {allocatingFrames}");
         Console.WriteLine($"gen-0 collections in steady frames: {gen0Steady} (all frames: {GC.CollectionCount(0) - gen0})");
         Console.WriteLine($"scene loads during the run: {loads}, bytes in the {LoadQuietFrames} frames after each: {loadBytes}");
-        if (levelBot != null) Console.WriteLine($"level results during the run: {results}, bytes in the {ResultFrames} frames after each (then the level starts again): {resultBytes}");
+        if (levelBot != null) Console.WriteLine($"level results during the run: {results}, bytes in the {ResultFrames} frames after each (then it is restarted): {resultBytes}");
+        if (levelBot != null) Console.WriteLine($"bot at the end: won {levelBot.Won?.ToString() ?? "not yet"}, step {levelBot.StepIndex + 1}, {levelBot.LevelSeconds:F0} s into the level, time scale {rt.Time.TimeScale} ({rt.Pause.Reasons})");
         listener?.Print();
+        who?.Print();
         return steadyBytes == 0 && gen0Steady == 0 ? 0 : 1;
     }
 
@@ -90,6 +114,49 @@ public static class SteadyBench
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>
+    /// Bytes allocated in steady frames by each component type's FixedUpdate, Update and LateUpdate (<c>--who</c>);
+    /// what the engine's systems allocate between the calls is charged to the call after it.
+    /// </summary>
+    private sealed class AllocationProbe : IComponentProbe
+    {
+        private readonly Dictionary<string, (long Bytes, int Calls)> _types = [];
+        public long Last;
+
+        public bool On;
+
+        public void Record(Component component, long ticks) => Charge(component.GetType().Name);
+
+        public void Charge(string key)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            long bytes = now - Last;
+            Last = now;
+            if (bytes <= 0 || !On) return;
+            var (b, n) = _types.GetValueOrDefault(key);
+            _types[key] = (b + bytes, n + 1);
+            Last = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Print()
+        {
+            foreach (var (type, (bytes, calls)) in _types.OrderByDescending(p => p.Value.Bytes))
+                Console.WriteLine($"  allocated by {type}: {bytes} bytes in {calls} calls");
+        }
+    }
+
+    /// <summary>Charges what was allocated since the last call or mark to the system before it, per hook.</summary>
+    private sealed class AllocationMark(AllocationProbe probe, string after) : RuntimeSystem
+    {
+        private readonly string[] _names = [.. new[] { "begin frame", "fixed step", "pre-update", "post-late-update", "end frame" }.Select(h => $"{after} ({h})")];
+
+        public override void BeginFrame() => probe.Charge(_names[0]);
+        public override void FixedStep(float dt) => probe.Charge(_names[1]);
+        public override void PreUpdate() => probe.Charge(_names[2]);
+        public override void PostLateUpdate() => probe.Charge(_names[3]);
+        public override void EndFrame() => probe.Charge(_names[4]);
     }
 
     /// <summary>Counts the runtime's allocation-tick samples by type name.</summary>

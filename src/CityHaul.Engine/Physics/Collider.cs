@@ -86,8 +86,8 @@ public abstract class Collider : Component
     internal abstract void CreateShapes(in Matrix4x4 toBody);
 }
 
-/// <summary>What a collision-enter callback receives: the other side and the contact.</summary>
-public sealed class Collision
+/// <summary>What a collision-enter callback receives: the other side and the contact (a value, so a contact costs no garbage).</summary>
+public readonly struct Collision
 {
     /// <summary>The other side's collider.</summary>
     public required Collider Collider { get; init; }

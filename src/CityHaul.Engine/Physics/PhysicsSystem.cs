@@ -53,17 +53,18 @@ public sealed class PhysicsSystem : RuntimeSystem
 
     // Contacts: live arbiter count per collider pair (a mesh gives many arbiters per pair); pairs that
     // just came apart stay a few steps with a count of 0.
-    private readonly Dictionary<ColliderPair, ContactState> _touching = [];
+    // Sized up front so the first contacts and overlaps of a level do not grow them mid-drive.
+    private readonly Dictionary<ColliderPair, ContactState> _touching = new(256);
     private int _separatedPairs;
     private int _stepIndex;
-    private readonly List<ContactStart> _starts = [];
+    private readonly List<ContactStart> _starts = new(64);
     private readonly object _contactGate = new();
 
     // Trigger overlaps of this step and the last.
-    private List<TriggerPair> _overlaps = [];
-    private List<TriggerPair> _lastOverlaps = [];
-    private HashSet<ColliderPair> _overlapSet = [];
-    private HashSet<ColliderPair> _lastOverlapSet = [];
+    private List<TriggerPair> _overlaps = new(64);
+    private List<TriggerPair> _lastOverlaps = new(64);
+    private HashSet<ColliderPair> _overlapSet = new(64);
+    private HashSet<ColliderPair> _lastOverlapSet = new(64);
 
     // Ray casts pass their filter through fields so the tree filter is one delegate made once.
     private readonly DynamicTree.RayCastFilterPre _rayPre;
