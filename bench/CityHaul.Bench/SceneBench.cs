@@ -6,8 +6,10 @@ using CityHaul.Engine.Effects;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
+using CityHaul.Game.Ads;
 using CityHaul.Game.App;
 using CityHaul.Game.Autoplay;
+using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Scenes;
 
 namespace CityHaul.Bench;
@@ -44,37 +46,29 @@ public static class SceneBench
         int gen0 = 0;
         double renderers = 0;
         int trafficCars = 0, bodies = 0, activeBodies = 0, proxies = 0, activeProxies = 0;
+        // One runtime per process, as in the game (its singletons assume so): a level that ends before enough
+        // frames were played is started again through its result panel's restart, then warmed up again.
+        using var rt = new Runtime(new MemoryPreferenceStore());
+        rt.Application.IsHeadless = true;
+        var marks = new Marks(totals);
+        rt.AddSystem(new Mark(marks, -1));
+        var physics = rt.AddSystem(new PhysicsSystem(rt));
+        rt.AddSystem(new Mark(marks, Totals.Physics) { Physics = physics });
+        rt.AddSystem(new UiSystem(rt));
+        rt.AddSystem(new Mark(marks, Totals.Ui));
+        rt.AddSystem(new EffectsSystem());
+        rt.AddSystem(new AudioSystem(new NullAudioBackend()));
+        rt.AddSystem(new Mark(marks, Totals.OtherSystems));
+        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = level, Vehicle = 0, Headless = false, Autoplay = true });
+        rt.Scenes.LoadScene(scene);
+        var bot = rt.Objects.Find("LevelBot")?.GetComponent<LevelBot>() ?? throw new InvalidOperationException("No level bot.");
         while (measured < frames && runs < 20)
         {
             runs++;
-            using var rt = new Runtime(new MemoryPreferenceStore());
-            rt.Application.IsHeadless = true;
-            var marks = new Marks(totals);
-            rt.AddSystem(new Mark(marks, -1));
-            var physics = rt.AddSystem(new PhysicsSystem(rt));
-            rt.AddSystem(new Mark(marks, Totals.Physics) { Physics = physics });
-            rt.AddSystem(new UiSystem(rt));
-            rt.AddSystem(new Mark(marks, Totals.Ui));
-            rt.AddSystem(new EffectsSystem());
-            rt.AddSystem(new AudioSystem(new NullAudioBackend()));
-            rt.AddSystem(new Mark(marks, Totals.OtherSystems));
-            GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = level, Vehicle = 0, Headless = false, Autoplay = true });
-            rt.Scenes.LoadScene(scene);
+            if (runs > 1) Restart(rt, bot);
             rt.StepFrames(WarmupFrames);
-            var bot = rt.Objects.Find("LevelBot")?.GetComponent<LevelBot>() ?? throw new InvalidOperationException("No level bot.");
             if (bot.Won != null) throw new InvalidOperationException($"Level {level + 1} of scene {scene} ended within the warm-up.");
 
-            if (Environment.GetEnvironmentVariable("DBG_MAP") != null)
-            {
-                var mm = scene == SceneIndex.City ? CityScene.Last!.Map.MinimapMap : OffRoadScene.Last!.Country.Minimap;
-                Console.WriteLine($"minimap shapes: {mm.Areas.Count} areas, {mm.Roads.Count} roads, {mm.Lines.Count} lines");
-                if (Environment.GetEnvironmentVariable("DBG_MAP") == "off")
-                {
-                    var views = new List<CityHaul.Packages.Minimap.MinimapView>();
-                    foreach (var r in rt.Objects.Roots.ToList()) r.GetComponentsInChildren(views);
-                    foreach (var v in views) v.GameObject.SetActive(false);
-                }
-            }
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
@@ -113,6 +107,18 @@ public static class SceneBench
             bodies, activeBodies, proxies, activeProxies, [.. totals.Stages.Select(s => s / measured)], top);
     }
 
+    /// <summary>After a result: the ad closed once it lets itself be, then the result panel's restart, as a player would.</summary>
+    private static void Restart(Runtime rt, LevelBot bot)
+    {
+        for (int i = 0; i < 3000 && bot.Won != null; i++)
+        {
+            if (AdManager.instance?.Sdk.Presentation is { IsOnScreen: true, CanClose: true } shown) shown.Close();
+            if (i >= 60 && AdManager.instance?.Sdk.Presentation == null && !rt.Pause.Holds(PauseReason.Ad) && i % 600 == 60) LiveLevel.Of(rt).Screen?.Restart();
+            rt.Step(1.0 / 60.0);
+        }
+        if (bot.Won != null) throw new InvalidOperationException("The level did not start again after its result.");
+    }
+
     /// <summary>Prints one level's figures, the split first.</summary>
     public static void Print(Result r)
     {
@@ -142,21 +148,52 @@ public static class SceneBench
 
     /// <summary>
     /// <c>compare [seconds]</c>: the city's busiest level beside every off-road level, each for the same frames
-    /// in play; exits 1 when an off-road level's mean frame is dearer than the city's.
+    /// in play and each in a process of its own (the game keeps one runtime per process); exits 1 when an
+    /// off-road level's mean frame is dearer than the city's.
     /// </summary>
     public static int Compare(string[] args)
     {
+        if (args.Length > 1 && args[1] == "--row")
+        {
+            var r = Measure(int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture) * 60);
+            PrintRow(r);
+            Console.WriteLine("mean=" + r.MeanMs.ToString("R", CultureInfo.InvariantCulture));
+            return 0;
+        }
         int seconds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 30;
-        var city = Measure(SceneIndex.City, CityBusiestLevel, seconds * 60);
-        var offRoad = new List<Result>();
-        for (int level = 0; level < OffRoadScene.LevelCount; level++) offRoad.Add(Measure(SceneIndex.OffRoad, level, seconds * 60));
         Console.WriteLine($"{seconds * 60} frames in play per level, ms per frame; load average {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine(TableHeader);
-        PrintRow(city);
-        foreach (var r in offRoad) PrintRow(r);
-        var dearest = offRoad.MaxBy(r => r.MeanMs)!;
-        Console.WriteLine($"dearest off-road level: {dearest.Title}, {dearest.MeanMs / city.MeanMs:F2}x the city's busiest");
-        return dearest.MeanMs <= city.MeanMs ? 0 : 1;
+        double city = Row(SceneIndex.City, CityBusiestLevel, seconds);
+        double dearest = 0;
+        int dearestLevel = 0;
+        for (int level = 0; level < OffRoadScene.LevelCount; level++)
+        {
+            double mean = Row(SceneIndex.OffRoad, level, seconds);
+            if (mean > dearest) (dearest, dearestLevel) = (mean, level);
+        }
+        Console.WriteLine($"dearest off-road level: {dearestLevel + 1}, {dearest / city:F2}x the city's busiest; load average {File.ReadAllText("/proc/loadavg").Trim()}");
+        return dearest <= city ? 0 : 1;
+    }
+
+    /// <summary>Measures one level in a child process, prints its row and returns its mean frame.</summary>
+    private static double Row(int scene, int level, int seconds)
+    {
+        string self = Environment.ProcessPath!;
+        var info = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(SceneBench).Assembly.Location);
+        foreach (var a in new[] { "compare", "--row", scene.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture) })
+            info.ArgumentList.Add(a);
+        using var child = System.Diagnostics.Process.Start(info)!;
+        double mean = double.NaN;
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) != null)
+        {
+            if (line.StartsWith("| ", StringComparison.Ordinal)) Console.WriteLine(line);
+            else if (line.StartsWith("mean=", StringComparison.Ordinal)) mean = double.Parse(line[5..], CultureInfo.InvariantCulture);
+        }
+        child.WaitForExit();
+        if (double.IsNaN(mean)) throw new InvalidOperationException($"Measuring level {level + 1} of scene {scene} failed (exit {child.ExitCode}).");
+        return mean;
     }
 
     /// <summary>Sums ticks per subsystem; the component probe and the system marks both write here.</summary>
