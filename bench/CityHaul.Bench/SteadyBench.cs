@@ -22,7 +22,9 @@ namespace CityHaul.Bench;
 /// </summary>
 public static class SteadyBench
 {
-    private const int LoadQuietFrames = 120;
+    // Five seconds: in a level's first seconds the physics broadphase sizes its table of nearby pairs (it grows
+    // as the vehicles and traffic fill in, then trims back, about 200 frames in), once per level start.
+    private const int LoadQuietFrames = 300;
     private const int ResultFrames = 60;
 
     public static int Run(string[] args)
