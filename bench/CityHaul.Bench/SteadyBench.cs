@@ -8,7 +8,6 @@ using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
 using CityHaul.Game.Ads;
 using CityHaul.Game.App;
-using CityHaul.Game.Autoplay;
 using CityHaul.Game.Gameplay.Levels;
 
 namespace CityHaul.Bench;
@@ -16,16 +15,17 @@ namespace CityHaul.Bench;
 /// <summary>
 /// Bytes and gen-0 collections of steady frames in one scene, headless on the fixed clock: the menu, or a
 /// city or off-road level played by the level bot. Frames around a scene load (the bot moving on to the next
-/// level) are counted apart, as loads, since a load builds a whole scene; so are the frames after a level's
-/// result, after which the result panel's restart plays the level again. <c>--trace</c> names the types
-/// behind the runtime's allocation samples (one about every 100 KB).
+/// level) are counted apart, as loads, since a load builds a whole scene. <c>--chain</c> plays on through the
+/// result panels (<c>--repeat</c>: the same level again each time). <c>--trace</c> names the types behind the
+/// runtime's allocation samples (one about every 100 KB); <c>--who</c> what each component type and engine
+/// system allocated in steady frames.
 /// </summary>
 public static class SteadyBench
 {
     // Five seconds: in a level's first seconds the physics broadphase sizes its table of nearby pairs (it grows
     // as the vehicles and traffic fill in, then trims back, about 200 frames in), once per level start.
     private const int LoadQuietFrames = 300;
-    private const int ResultFrames = 60;
+    private const int ResultFrames = 240;
 
     public static int Run(string[] args)
     {
@@ -34,6 +34,9 @@ public static class SteadyBench
         int frames = Arg(args, "--frames", 20000);
         int warmup = Arg(args, "--warmup", 1500);
         bool trace = args.Contains("--trace");
+        // The level bot plays on through Next (or Retry) when a level ends, so every frame but loads is driven.
+        bool repeat = args.Contains("--repeat");
+        bool chain = repeat || args.Contains("--chain");
         var who = args.Contains("--who") ? new AllocationProbe() : null;
 
         using var rt = new Runtime(new MemoryPreferenceStore());
@@ -52,65 +55,68 @@ public static class SteadyBench
         rt.Scenes.LoadScene(scene);
         int lastLoad = -LoadQuietFrames;
         int frame = 0;
-        int sinceResult = -1;
-        bool restarting = false;
-        rt.Scenes.SceneLoaded += _ => { lastLoad = frame; sinceResult = -1; restarting = false; };
+        rt.Scenes.SceneLoaded += _ => lastLoad = frame;
         for (; frame < warmup; frame++) rt.Step(1.0 / 60.0);
 
-        var levelBot = rt.Objects.Find("LevelBot")?.GetComponent<LevelBot>();
         using var listener = trace ? new AllocationSamples() : null;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        long steadyBytes = 0, loadBytes = 0, resultBytes = 0;
-        int steadyFrames = 0, allocatingFrames = 0, loads = 0, results = 0;
+        long steadyBytes = 0, loadBytes = 0, drivingBytes = 0;
+        int steadyFrames = 0, allocatingFrames = 0, loads = 0, drivingFrames = 0, drivingAllocating = 0, resultFrames = 0, levels = 0;
         int gen0 = GC.CollectionCount(0), gen0Steady = 0;
         for (int i = 0; i < frames; i++, frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             int collections = GC.CollectionCount(0);
+            int loadsBefore = lastLoad;
+            bool drivingBefore = bot && Driving(rt);
             if (who != null)
             {
                 who.Last = before;
-                who.On = frame - lastLoad >= LoadQuietFrames && sinceResult < 0;
+                who.On = frame - lastLoad >= LoadQuietFrames && drivingBefore;
                 rt.Objects.Probe = who;
             }
-            int loadsBefore = lastLoad;
+            if (i % 1000 == 0 && args.Contains("--verbose")) Console.WriteLine($"  frame {frame}: pause {rt.Pause.Reasons}");
             rt.Step(1.0 / 60.0);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (lastLoad != loadsBefore) loads++;
-            if (frame - lastLoad < LoadQuietFrames) { loadBytes += bytes; continue; }
-            if (sinceResult < 0 && levelBot?.Won != null) { results++; sinceResult = 0; }
-            if (sinceResult >= 0)
+            // A full-screen ad is closed as a player would once its close button takes clicks.
+            if (chain && AdManager.instance?.Sdk is { Presentation: not null, Overlay.FullScreenClose: { Interactable: true } close }) close.Click();
+            if (chain && LiveLevel.Of(rt).Screen is { ResultShown: true } screen && !rt.Pause.Holds(PauseReason.Ad) && ++resultFrames == ResultFrames)
             {
-                resultBytes += bytes;
-                // The ad after a result is closed as soon as it lets itself be, then the result panel's
-                // restart is pressed, as a player would: the same level again.
-                var shown = AdManager.instance?.Sdk.Presentation;
-                if (shown is { IsOnScreen: true, CanClose: true }) shown.Close();
-                if (++sinceResult >= ResultFrames && !restarting && shown == null && !rt.Pause.Holds(PauseReason.Ad))
-                {
-                    restarting = true;
-                    LiveLevel.Of(rt).Screen?.Restart();
-                }
-                continue;
+                resultFrames = 0;
+                levels++;
+                if (screen.winPanel?.ActiveSelf == true && !repeat) screen.Next();
+                else screen.Restart();
             }
+            // A load in progress (the bar up) counts with the load it makes.
+            if (LiveLevel.Of(rt).Screen?.LoadingPanel?.ActiveSelf == true) lastLoad = frame;
+            if (frame - lastLoad < LoadQuietFrames) { loadBytes += bytes; continue; }
             steadyFrames++;
             steadyBytes += bytes;
-            if (bytes > 0 && allocatingFrames++ < 200 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
+            // Driving: the level in play from the start of the frame to its end, no panel, ad or load over it.
+            if (drivingBefore && Driving(rt))
+            {
+                drivingFrames++;
+                drivingBytes += bytes;
+                if (bytes > 0) drivingAllocating++;
+            }
+            if (bytes > 0 && allocatingFrames++ < 40 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
             gen0Steady += GC.CollectionCount(0) - collections;
         }
 
         Console.WriteLine($"scene {scene} ({rt.Scenes.ActiveSceneName}){(bot ? $", level bot from level index {level}" : "")}, {frames} frames of 1/60 s after {warmup} of warm-up");
         Console.WriteLine($"steady frames: {steadyFrames}, bytes allocated on the main thread: {steadyBytes} ({(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F2} per frame), frames that allocated: {allocatingFrames}");
+        if (bot) Console.WriteLine($"of them driving (the level in play, nothing over it): {drivingFrames}, bytes {drivingBytes} ({(drivingFrames > 0 ? (double)drivingBytes / drivingFrames : 0):F2} per frame), frames that allocated: {drivingAllocating}{(chain ? $"; levels ended: {levels}" : "")}");
         Console.WriteLine($"gen-0 collections in steady frames: {gen0Steady} (all frames: {GC.CollectionCount(0) - gen0})");
         Console.WriteLine($"scene loads during the run: {loads}, bytes in the {LoadQuietFrames} frames after each: {loadBytes}");
-        if (levelBot != null) Console.WriteLine($"level results during the run: {results}, bytes in the {ResultFrames} frames after each (then it is restarted): {resultBytes}");
-        if (levelBot != null) Console.WriteLine($"bot at the end: won {levelBot.Won?.ToString() ?? "not yet"}, step {levelBot.StepIndex + 1}, {levelBot.LevelSeconds:F0} s into the level, time scale {rt.Time.TimeScale} ({rt.Pause.Reasons})");
         listener?.Print();
         who?.Print();
         return steadyBytes == 0 && gen0Steady == 0 ? 0 : 1;
     }
+
+    private static bool Driving(Runtime rt) => !rt.Pause.IsPaused && LiveLevel.Of(rt).Screen is { ResultShown: false };
 
     private static int Arg(string[] args, string name, int fallback)
     {
