@@ -3,14 +3,15 @@ using CityHaul.Game.App;
 
 namespace CityHaul.Bench;
 
-/// <summary><c>city [seconds] [--level N]</c>: a city level (the busiest, rush hour, unless named) through <see cref="SceneBench"/>.</summary>
+/// <summary><c>city [seconds] [--level N] [--no-split]</c>: a city level (the busiest, rush hour, unless named) through <see cref="SceneBench"/>.</summary>
 public static class CityBench
 {
     public static int Run(string[] args)
     {
         int seconds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 60;
         int level = SceneArgs.Level(args, SceneBench.CityBusiestLevel);
-        SceneBench.Print(SceneBench.Measure(SceneIndex.City, level, seconds * 60));
+        bool split = !args.Contains("--no-split");
+        SceneBench.Print(SceneBench.Measure(SceneIndex.City, level, seconds * 60, split), split);
         return 0;
     }
 }

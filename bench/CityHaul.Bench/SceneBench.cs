@@ -38,7 +38,12 @@ public static class SceneBench
     }
 
     /// <summary>Measures one level for <paramref name="frames"/> frames in play.</summary>
-    public static Result Measure(int scene, int level, int frames)
+    /// <remarks>
+    /// With <paramref name="split"/> every script call is timed (two clock reads each), which costs the scene with
+    /// more scripts more: the mean frame compared between scenes is taken with it off. One measurement per
+    /// process: the game's singletons assume one runtime.
+    /// </remarks>
+    public static Result Measure(int scene, int level, int frames, bool split = true)
     {
         var totals = new Totals();
         int measured = 0, runs = 0;
@@ -73,7 +78,7 @@ public static class SceneBench
             GC.WaitForPendingFinalizers();
             GC.Collect();
             totals.Recording = true;
-            rt.Objects.Probe = totals;
+            rt.Objects.Probe = split ? totals : null;
             long before = GC.GetAllocatedBytesForCurrentThread();
             int collections = GC.CollectionCount(0);
             long began = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -119,12 +124,12 @@ public static class SceneBench
         if (bot.Won != null) throw new InvalidOperationException("The level did not start again after its result.");
     }
 
-    /// <summary>Prints one level's figures, the split first.</summary>
-    public static void Print(Result r)
+    /// <summary>Prints one level's figures; with the split on, the split after the mean.</summary>
+    public static void Print(Result r, bool split)
     {
         static string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
         Console.WriteLine($"{r.Title}: {r.Frames} frames of 1/60 s in play, level bot driving ({r.Runs} run{(r.Runs > 1 ? "s" : "")})");
-        Console.WriteLine($"mean frame: {F(r.MeanMs)} ms");
+        Console.WriteLine($"mean frame: {F(r.MeanMs)} ms{(split ? " (every script call timed for the split; --no-split for the plain frame)" : " (no split)")}");
         Console.WriteLine($"  physics {F(r.PhysicsMs)} (world step {F(r.WorldStepMs)}), vehicles {F(r.VehiclesMs)}, traffic {F(r.TrafficMs)}, scripts {F(r.ScriptsMs)}, " +
             $"bot {F(r.BotMs)}, UI layout and draw list {F(r.UiMs)}, effects and audio {F(r.OtherSystemsMs)}, rest {F(r.RestMs)} ms");
         var stages = PhysicsSystem.StepStageNames;
@@ -136,15 +141,15 @@ public static class SceneBench
     }
 
     /// <summary>One line of the side-by-side table.</summary>
-    public static void PrintRow(Result r)
+    public static void PrintRow(Result r, double meanMs)
     {
         static string F(double v) => v.ToString("F3", CultureInfo.InvariantCulture);
-        Console.WriteLine($"| {r.Title,-42} | {F(r.MeanMs)} | {F(r.PhysicsMs)} | {F(r.VehiclesMs)} | {F(r.TrafficMs)} | {F(r.ScriptsMs)} | {F(r.BotMs)} | {F(r.UiMs)} | {F(r.RestMs + r.OtherSystemsMs)} | {(double)r.Bytes / r.Frames:F2} | {r.Renderers:F0} |");
+        Console.WriteLine($"| {r.Title,-42} | {F(meanMs)} | {F(r.PhysicsMs)} | {F(r.VehiclesMs)} | {F(r.TrafficMs)} | {F(r.ScriptsMs)} | {F(r.BotMs)} | {F(r.UiMs)} | {F(r.RestMs + r.OtherSystemsMs)} | {(double)r.Bytes / r.Frames:F2} | {r.Renderers:F0} |");
     }
 
     public const string TableHeader =
-        "| level                                      | frame | physics | vehicles | traffic | scripts | bot | UI | rest | bytes/frame | renderers |\n" +
-        "|---|---|---|---|---|---|---|---|---|---|---|";
+        "| level                                      | frame | frame, split | physics | vehicles | traffic | scripts | bot | UI | rest | bytes/frame | renderers |\n" +
+        "|---|---|---|---|---|---|---|---|---|---|---|---|";
 
     /// <summary>
     /// <c>compare [seconds]</c>: the city's busiest level beside every off-road level, each for the same frames
@@ -155,8 +160,9 @@ public static class SceneBench
     {
         if (args.Length > 1 && args[1] == "--row")
         {
-            var r = Measure(int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture) * 60);
-            PrintRow(r);
+            var r = Measure(int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture),
+                int.Parse(args[4], CultureInfo.InvariantCulture) * 60, split: args[5] == "1");
+            PrintRow(r, r.MeanMs);
             Console.WriteLine("mean=" + r.MeanMs.ToString("R", CultureInfo.InvariantCulture));
             return 0;
         }
@@ -175,20 +181,34 @@ public static class SceneBench
         return dearest <= city ? 0 : 1;
     }
 
-    /// <summary>Measures one level in a child process, prints its row and returns its mean frame.</summary>
+    /// <summary>
+    /// Measures one level in two child processes, first plain, then with the split (whose clock reads cost the
+    /// scene with more scripts more); prints the split run's row beside the plain mean and returns that mean.
+    /// </summary>
     private static double Row(int scene, int level, int seconds)
+    {
+        double plain = Child(scene, level, seconds, false, out _);
+        Child(scene, level, seconds, true, out string row);
+        // The row's first figure is the split run's own mean: put the plain one before it.
+        int cut = row.IndexOf('|', 2);
+        Console.WriteLine(row[..cut] + "| " + plain.ToString("F3", CultureInfo.InvariantCulture) + " " + row[cut..]);
+        return plain;
+    }
+
+    private static double Child(int scene, int level, int seconds, bool split, out string row)
     {
         string self = Environment.ProcessPath!;
         var info = new System.Diagnostics.ProcessStartInfo(self) { RedirectStandardOutput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") info.ArgumentList.Add(typeof(SceneBench).Assembly.Location);
-        foreach (var a in new[] { "compare", "--row", scene.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture) })
+        foreach (var a in new[] { "compare", "--row", scene.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture), split ? "1" : "0" })
             info.ArgumentList.Add(a);
         using var child = System.Diagnostics.Process.Start(info)!;
         double mean = double.NaN;
+        row = "";
         string? line;
         while ((line = child.StandardOutput.ReadLine()) != null)
         {
-            if (line.StartsWith("| ", StringComparison.Ordinal)) Console.WriteLine(line);
+            if (line.StartsWith("| ", StringComparison.Ordinal)) row = line;
             else if (line.StartsWith("mean=", StringComparison.Ordinal)) mean = double.Parse(line[5..], CultureInfo.InvariantCulture);
         }
         child.WaitForExit();
