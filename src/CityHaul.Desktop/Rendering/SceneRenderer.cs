@@ -31,6 +31,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly RlMesh _skyQuad;
     private readonly Engine.Rendering.Mesh _blobShape = BuiltinMeshes.SoftDisc(24);
     private readonly Frustum _frustum = new();
+    private readonly List<MeshRenderer> _nearView = [];
     private readonly List<IWorldLayer> _worldLayers = [];
     private readonly DrawList _list = new();
     private Matrix4x4[] _instances = new Matrix4x4[16];
@@ -162,10 +163,16 @@ public sealed class SceneRenderer : IDisposable
         _lit.SetFrame(sun, sunColor, ambientSky, ambientGround, camPos, ShaderFiles.Rgb(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd));
         _lights.Pick(rs, camPos, _frustum);
 
+        // Past the end of the fog a surface is the fog's colour, as the sky is there: nothing to draw.
+        float fogEnd = rs.FogEnd > rs.FogStart && rs.FogEnd > 0f ? rs.FogEnd : float.PositiveInfinity;
         var list = _list;
-        list.Begin(camPos, _frustum, rs.DetailDistanceScale, rs.FogEnd > rs.FogStart ? rs.FogEnd : 0f, quality.Shadows);
-        var renderers = rs.Renderers;
+        list.Begin(camPos, _frustum, rs.DetailDistanceScale, float.IsFinite(fogEnd) ? fogEnd : 0f, quality.Shadows);
+        // Only the renderers filed near the view and in it; the list's tests choose among them as among all.
+        var renderers = _nearView;
+        renderers.Clear();
+        rs.Index.Query(camPos, fogEnd, _frustum.Planes, renderers);
         for (int i = 0; i < renderers.Count; i++) list.Add(renderers[i]);
+        renderers.Clear(); // no stale references to destroyed objects
         list.Finish(instancing);
         CulledLastFrame = list.Culled;
 
