@@ -68,6 +68,8 @@ public sealed class GameHost
         Task<IAudioBackend>? audio = null;
         if (!_options.Headless)
         {
+            // The music and effects are made on workers while the window opens; the menu does not wait for them.
+            Game.Feedback.ServiceSounds.MakeAhead();
             SoftwareRenderer.LimitThreads(Environment.ProcessorCount);
             probe = DisplayProbe.Check(Environment.GetEnvironmentVariable);
             if (!probe.Ok) return FailNoWindow(probe.Problem!);
