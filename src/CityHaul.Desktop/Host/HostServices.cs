@@ -93,8 +93,9 @@ internal sealed class HostServices(Runtime runtime, bool headless, Func<IAudioBa
 
     private void AttachRumble()
     {
-        // Headless runs never touch a device; a window run uses the first gamepad SDL finds, if any.
-        IRumbleBackend backend = headless ? new NullRumbleBackend() : OpenPadRumble();
+        // Headless runs never touch a device; a window run uses the first gamepad SDL finds, if any, opened in
+        // the second frame so the first does not wait for SDL.
+        IRumbleBackend backend = headless ? new NullRumbleBackend() : new DeferredRumbleBackend(OpenPadRumble);
         OnShutdown(backend.Shutdown);
         Rumble = runtime.AddSystem(new RumbleSystem(runtime, backend));
     }
