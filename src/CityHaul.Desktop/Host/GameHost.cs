@@ -65,20 +65,30 @@ public sealed class GameHost
         Log.Info($"{CommandLine.ProgramName} {version} starting {(_options.Headless ? "headless" : "with a window")}; data folder {dataDirectory}");
 
         var probe = new DisplayProbe.Result(null, false);
+        Task<DisplayProbe.Result>? probing = null;
         Task<IAudioBackend>? audio = null;
         if (!_options.Headless)
         {
             // The music and effects are made on workers while the window opens; the menu does not wait for them.
             Game.Feedback.ServiceSounds.MakeAhead();
             SoftwareRenderer.LimitThreads(Environment.ProcessorCount);
-            probe = DisplayProbe.Check(Environment.GetEnvironmentVariable);
-            if (!probe.Ok) return FailNoWindow(probe.Problem!);
+            // X11 and GLX only (no raylib): it looks at the display while the store loads here.
+            probing = Task.Run(() => DisplayProbe.Check(Environment.GetEnvironmentVariable));
+        }
+
+        IPreferenceStore prefs = _keepsFiles ? OpenPreferences(dataDirectory) : new MemoryPreferenceStore();
+        if (probing is not null)
+        {
+            probe = probing.GetAwaiter().GetResult();
+            if (!probe.Ok)
+            {
+                if (prefs is IDisposable unused) Shutdown("preferences", unused.Dispose);
+                return FailNoWindow(probe.Problem!);
+            }
             // The sound device opens on a worker while the window opens (not before: without a display the
             // one line saying so is all the player should see).
             audio = Task.Run(OpenAudio);
         }
-
-        IPreferenceStore prefs = _keepsFiles ? OpenPreferences(dataDirectory) : new MemoryPreferenceStore();
         var runtime = new Runtime(prefs);
         runtime.Application.KeepsFiles = _keepsFiles;
         var services = new HostServices(runtime, _options.Headless, audio is null ? null : () => audio.Result) { AudioLogDirectory = _options.AudioLog ? dataDirectory : null };
