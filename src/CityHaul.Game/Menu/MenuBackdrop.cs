@@ -1,11 +1,13 @@
 using CityHaul.Engine;
+using CityHaul.Engine.Rendering;
 using CityHaul.Game.Worlds.City;
 
 namespace CityHaul.Game.Menu;
 
 /// <summary>
 /// The menu's city backdrop, made a step a frame from the menu's second frame on: the menu's screens take input
-/// from the first frame, and the city fills in behind them a few frames later. Once whole it joins the menu scene
+/// from the first frame (drawn over a plain clear, no 3D pass yet), and the sky and then the city fill in behind
+/// them over the next frames. Once whole it joins the menu scene
 /// under <see cref="holder"/>, and the rig's focus and the turntable move to their places in it. Leaving the menu
 /// before then drops the half-made map (it is kept out of play, across the switch, until it is whole).
 /// </summary>
@@ -17,6 +19,8 @@ public sealed class MenuBackdrop : Component
     public Transform? cityFocus;
     /// <summary>The vehicle screen's turntable: moved to the player's start.</summary>
     public Transform? turntable;
+    /// <summary>The menu's camera, switched on with the first step: the first frame draws the screens over a plain clear.</summary>
+    public Camera? view;
     public CityMapOptions options = new() { DistantScenery = true };
 
     private CityMapPreparation? _preparation;
@@ -37,6 +41,7 @@ public sealed class MenuBackdrop : Component
             _firstFrameSeen = true;
             return;
         }
+        if (view != null) view.Enabled = true;
         _preparation ??= CityMapBuilder.Prepare(Runtime, options);
         if (_preparation.Step()) return;
         Finish(_preparation.Adopt());

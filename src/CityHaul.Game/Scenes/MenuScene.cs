@@ -36,7 +36,7 @@ public sealed class MenuScene : ISceneDefinition
         var stage = new MenuStage(city, focus.Transform, Vector3.Zero, Quaternion.Identity);
 
         var cameraObject = rt.CreateObject("Main Camera");
-        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Far = 1200f; });
+        var view = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Far = 1200f; c.Enabled = false; });
         var rig = cameraObject.AddComponent<OrbitRig>(o => o.AutoSpeed = 4f);
 
         var mp = MenuScreens.Build(rt, stage, rig, CityScene.LevelCount, OffRoadLevels.Count);
@@ -44,6 +44,7 @@ public sealed class MenuScene : ISceneDefinition
         {
             b.holder = city.Transform;
             b.cityFocus = focus.Transform;
+            b.view = view;
             b.turntable = mp.VehicleSelection_Panel?.GetComponent<VehicleSelection>()?.truckParent?.Transform;
         });
     }

@@ -67,6 +67,8 @@ public sealed class MenuBackdropTests : IDisposable
         Assert.Null(Backdrop.Map);
         _rt.Step(Dt);
         Assert.Equal(0, CityMapRoots());
+        // No 3D pass in the first frame: the screens over a plain clear.
+        Assert.Null(_rt.Render.ActiveCamera);
         // The player presses what the first frame showed, in the frames after it.
         var mp = MenuParent.Instance!;
         var drive = MenuFixture.Find(mp.MainMenu_Panel!, "DriveButton");
@@ -77,6 +79,7 @@ public sealed class MenuBackdropTests : IDisposable
         Frame(at, down: false);
 
         Assert.True(mp.loadingPanel!.ActiveSelf, "the drive button's click opened the mode screen's loading");
+        Assert.NotNull(_rt.Render.ActiveCamera);
         Assert.False(mp.MainMenu_Panel!.ActiveSelf);
         Assert.Null(Backdrop.Map);
     }
