@@ -44,9 +44,10 @@ internal static unsafe class DisplayProbe
     }
 
     /// <summary>
-    /// The slow half: whether an OpenGL visual with colour and depth buffers exists (the GL driver starts up for it,
-    /// tens of milliseconds on a CPU renderer), and with 4x multisampling where that is worth asking for. Its own
-    /// display connection, so it can run on a worker while the game is set up.
+    /// The slower half: whether an OpenGL visual with colour and depth buffers exists, and with 4x multisampling
+    /// where that is worth asking for. The X server's list (<see cref="GlxServerConfigs"/>) answers in a round trip;
+    /// where it cannot say yes, the GL driver is asked (it starts up for that, tens of milliseconds on a CPU
+    /// renderer). Its own display connection, so it can run on a worker while the game is set up.
     /// </summary>
     public static Result CheckConfigs(Func<string, string?> environment, bool software)
     {
@@ -57,6 +58,9 @@ internal static unsafe class DisplayProbe
             var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XDefaultScreen");
             var chooseConfig = (delegate* unmanaged<nint, int, int*, int*, nint>)NativeLibrary.GetExport(glLib, "glXChooseFBConfig");
             int screen = defaultScreen(display);
+            // The server's own list answers without starting the driver; only a full yes is taken from it.
+            if (GlxServerConfigs.Ask(display, screen) is { Usable: true } server && (software || server.Multisample))
+                return new Result(null, !software, software);
             if (!HasConfig(chooseConfig, free, display, screen, samples: 0)) return new Result("no OpenGL visual with colour and depth buffers", false, software);
             return new Result(null, !software && HasConfig(chooseConfig, free, display, screen, samples: 4), software);
         });
