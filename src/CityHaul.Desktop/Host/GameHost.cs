@@ -75,7 +75,7 @@ public sealed class GameHost
             var display = DisplayProbe.CheckDisplay(Environment.GetEnvironmentVariable);
             if (!display.Ok) return FailNoWindow(display.Problem!);
             software = display.Software;
-            // The GL driver's start for the visual check (X11 and GLX, no raylib) runs beside the game's setup.
+            // The visual check (X11 and GLX, no raylib) runs on a worker beside the game's setup.
             configs = Task.Run(() => DisplayProbe.CheckConfigs(Environment.GetEnvironmentVariable, software));
             // The sound device opens on a worker too (not before: without a display the one line saying so is
             // all the player should see).
