@@ -8,8 +8,9 @@ namespace CityHaul.Game.Menu;
 /// The menu's city backdrop, made a step a frame from the menu's second frame on: the menu's screens take input
 /// from the first frame (drawn over a plain clear, no 3D pass yet), and the sky and then the city fill in behind
 /// them over the next frames. Once whole it joins the menu scene
-/// under <see cref="holder"/>, and the rig's focus and the turntable move to their places in it. Leaving the menu
-/// before then drops the half-made map (it is kept out of play, across the switch, until it is whole).
+/// under <see cref="holder"/>, and the rig's focus and the turntable move to their places in it. It waits while
+/// another scene is loading; leaving the menu before it is whole drops the half-made map (it is kept out of play,
+/// across the switch, until it is whole).
 /// </summary>
 public sealed class MenuBackdrop : Component
 {
@@ -34,7 +35,8 @@ public sealed class MenuBackdrop : Component
 
     protected override void Update()
     {
-        if (Map != null) return;
+        // Nor while the menu is on its way out: the next scene's load has the frames.
+        if (Map != null || Runtime.Scenes.IsLoading) return;
         // The first frame shows the screens alone, so the menu answers as soon as the window does.
         if (!_firstFrameSeen)
         {

@@ -126,4 +126,42 @@ public sealed class MenuBackdropTests : IDisposable
         Assert.Equal(0, CityMapRoots());
         Assert.DoesNotContain(_rt.Render.Renderers, r => r.Transform.Root.GameObject.Name == "CityMap");
     }
+
+    [Fact]
+    public void While_another_scene_loads_the_city_behind_the_menu_waits_and_is_dropped_with_the_menu()
+    {
+        int prepared = 0;
+        _rt.Scenes.Register(SceneIndex.City, new DelegateScene("City", _ => { }, _ => Steps()));
+        _rt.StepFrames(2); // the first step made
+        Assert.Equal(1, CityMapRoots());
+        var load = _rt.Scenes.LoadSceneAsync(SceneIndex.City);
+        var root = _rt.Objects.Roots.Single(r => r.Name == "CityMap");
+        int made = Descendants(root.Transform);
+        for (int i = 0; i < 20 && !load.IsDone; i++)
+        {
+            _rt.Step(Dt);
+            // The menu's city makes no step while the load has the frames.
+            if (!load.IsDone) Assert.Equal(made, Descendants(root.Transform));
+        }
+        Assert.True(load.IsDone);
+        Assert.Equal(5, prepared);
+        _rt.StepFrames(2);
+        Assert.Equal(0, CityMapRoots());
+
+        static int Descendants(Transform t)
+        {
+            int n = t.ChildCount;
+            for (int i = 0; i < t.ChildCount; i++) n += Descendants(t.GetChild(i));
+            return n;
+        }
+
+        IEnumerable<float> Steps()
+        {
+            for (int i = 1; i <= 5; i++)
+            {
+                prepared++;
+                yield return i / 5f;
+            }
+        }
+    }
 }
