@@ -71,6 +71,7 @@ public sealed class GameHost
         {
             // The music and effects are made on workers while the window opens; the menu does not wait for them.
             Game.Feedback.ServiceSounds.MakeAhead();
+            StartupWarmup.Start();
             SoftwareRenderer.LimitThreads(Environment.ProcessorCount);
             var display = DisplayProbe.CheckDisplay(Environment.GetEnvironmentVariable);
             if (!display.Ok) return FailNoWindow(display.Problem!);
