@@ -33,6 +33,8 @@ public sealed class SceneRenderer : IDisposable
     private LitProgram? _litFast;
     private LitProgram _lit;
     private readonly SkyProgram? _sky;
+    private Shader? _present;
+    private bool _presentLoaded;
     private readonly RlMesh _skyQuad;
     private readonly Engine.Rendering.Mesh _blobShape = BuiltinMeshes.SoftDisc(24);
     private readonly Frustum _frustum = new();
@@ -294,6 +296,7 @@ public sealed class SceneRenderer : IDisposable
         if (fbo == 0) return false;
         Rlgl.EnableFramebuffer(fbo);
         uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        NativeGl.MakeBgraStorage(color, width, height);
         uint depth = Rlgl.LoadTextureDepth(width, height, false);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -316,9 +319,17 @@ public sealed class SceneRenderer : IDisposable
     {
         Begin2D(width, height);
         Rlgl.DisableColorBlend();
+        if (!_presentLoaded)
+        {
+            _presentLoaded = true;
+            _present = ShaderFiles.Load("present");
+        }
+        // A program that only reads the texture: raylib's own also multiplies by two colours on every pixel.
+        if (_present is { } program) Raylib.BeginShaderMode(program);
         var tex = _target.Texture;
         // Render targets are stored bottom-up.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        if (_present is not null) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -473,6 +484,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.UnloadMesh(_skyQuad);
         Raylib.UnloadMesh(_poolMesh);
         _sky?.Dispose();
+        if (_present is { } present) Raylib.UnloadShader(present);
         _litFast?.Dispose();
         _litFull?.Dispose();
     }

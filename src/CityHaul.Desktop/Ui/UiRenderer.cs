@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityHaul.Desktop.Rendering;
 using CityHaul.Engine.UI;
 using Raylib_cs;
 using EngineColor = CityHaul.Engine.Color;
@@ -17,9 +18,10 @@ namespace CityHaul.Desktop.Ui;
 /// fonts.Dispose();                                    // at shutdown, before CloseWindow
 /// </code>
 /// Textured images look their texture up with <see cref="SetTexture"/> entries first, then
-/// <see cref="TextureResolver"/>; an unknown name draws as a plain colour.
+/// <see cref="TextureResolver"/>; an unknown name draws as a plain colour. Untextured shapes draw through a
+/// program that skips the texture read, which on a CPU rasteriser is most of what a panel's pixel costs.
 /// </summary>
-public sealed class UiRenderer(FontSet fonts)
+public sealed class UiRenderer(FontSet fonts) : IDisposable
 {
     private readonly Utf8Scratch _scratch = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -28,6 +30,10 @@ public sealed class UiRenderer(FontSet fonts)
     // Eight copies around the glyphs make the outline; the diagonals at unit length keep it round.
     private static readonly Vector2[] OutlineDirections =
         [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f)];
+
+    private Shader? _flat;
+    private bool _flatLoaded;
+    private bool _flatOn;
 
     public FontSet Fonts { get; } = fonts;
 
@@ -46,6 +52,8 @@ public sealed class UiRenderer(FontSet fonts)
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var cmd = ref commands[i];
+            if (cmd.Kind is UiCommandKind.Rect or UiCommandKind.Text or UiCommandKind.Triangles)
+                UseFlat(!NeedsTexture(cmd.Kind, cmd.Kind == UiCommandKind.Rect && cmd.Texture != null && TryTexture(cmd.Texture, out _)));
             switch (cmd.Kind)
             {
                 case UiCommandKind.Rect: DrawRect(cmd); break;
@@ -63,11 +71,38 @@ public sealed class UiRenderer(FontSet fonts)
                     break;
             }
         }
+        UseFlat(false);
         if (_scissors.Count > 0)
         {
             _scissors.Clear();
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>Whether a command's pixels read a texture: text (the glyph atlas) and images that found theirs.</summary>
+    internal static bool NeedsTexture(UiCommandKind kind, bool foundTexture) =>
+        kind == UiCommandKind.Text || (kind == UiCommandKind.Rect && foundTexture);
+
+    /// <summary>Switches between the flat program and raylib's own only where the kind of command changes.</summary>
+    private void UseFlat(bool flat)
+    {
+        if (flat == _flatOn) return;
+        if (flat && !_flatLoaded)
+        {
+            _flatLoaded = true;
+            _flat = ShaderFiles.Load("flat");
+        }
+        if (_flat is not { } program) return;
+        if (flat) Raylib.BeginShaderMode(program);
+        else Raylib.EndShaderMode();
+        _flatOn = flat;
+    }
+
+    public void Dispose()
+    {
+        UseFlat(false);
+        if (_flat is { } program) Raylib.UnloadShader(program);
+        _flat = null;
     }
 
     private static void BeginScissor(Rectangle r)
