@@ -33,6 +33,9 @@ public sealed class SceneRenderer : IDisposable
     private LitProgram? _litFast;
     private LitProgram _lit;
     private readonly SkyProgram? _sky;
+    private SunProgram? _sun;
+    private bool _sunLoaded;
+    private readonly RlMesh _sunQuad;
     private Shader? _present;
     private bool _presentLoaded;
     private readonly RlMesh _skyQuad;
@@ -80,6 +83,7 @@ public sealed class SceneRenderer : IDisposable
         _lit = ProgramFor(quality);
         _sky = SkyProgram.Load();
         _skyQuad = UploadStatic(BuiltinMeshes.ScreenGrid(24));
+        _sunQuad = UploadStatic(BuiltinMeshes.ScreenGrid(1));
         _poolMesh = UploadStatic(BuiltinMeshes.LightPool(8, 6));
     }
 
@@ -364,8 +368,41 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyQuad, _sky.Material, Matrix4x4.Identity);
+        if (SunOnScreen(-sun, right, up, forward, new Vector2(tanY * aspect, tanY), out var screen, out var extent))
+        {
+            if (!_sunLoaded)
+            {
+                _sunLoaded = true;
+                _sun = SunProgram.Load();
+            }
+            if (_sun is { } disc)
+            {
+                disc.Set(right, up, forward, new Vector2(tanY * aspect, tanY), screen, extent, sun, sunColor);
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Raylib.DrawMesh(_sunQuad, disc.Material, Matrix4x4.Identity);
+                Raylib.EndBlendMode();
+            }
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // Tangent of the disc's angular radius: the sun program's smoothstep starts at a cosine of 0.9993.
+    private const float SunDiscTan = 0.0375f;
+
+    /// <summary>
+    /// Where the sun's disc is in clip space, and half the size of a quad that holds it (grown towards the
+    /// screen's edges, where the view stretches it); false when it is behind the camera or off screen.
+    /// </summary>
+    internal static bool SunOnScreen(Vector3 toSun, Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalfFov, out Vector2 screen, out Vector2 extent)
+    {
+        screen = extent = Vector2.Zero;
+        float f = Vector3.Dot(toSun, forward);
+        if (f < 0.2f || tanHalfFov.X <= 0f || tanHalfFov.Y <= 0f) return false;
+        screen = new Vector2(Vector3.Dot(toSun, right) / f / tanHalfFov.X, Vector3.Dot(toSun, up) / f / tanHalfFov.Y);
+        float grow = 1.5f * SunDiscTan / (f * f);
+        extent = new Vector2(grow / tanHalfFov.X, grow / tanHalfFov.Y);
+        return MathF.Abs(screen.X) < 1f + extent.X && MathF.Abs(screen.Y) < 1f + extent.Y;
     }
 
     /// <summary>Screen-space gradient when there is no camera or no sky program.</summary>
@@ -482,6 +519,8 @@ public sealed class SceneRenderer : IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _meshes.Dispose();
         Raylib.UnloadMesh(_skyQuad);
+        Raylib.UnloadMesh(_sunQuad);
+        _sun?.Dispose();
         Raylib.UnloadMesh(_poolMesh);
         _sky?.Dispose();
         if (_present is { } present) Raylib.UnloadShader(present);
