@@ -1,7 +1,7 @@
 #version 100
 precision mediump float;
 
-varying float fogAmount;
+varying vec3 worldPos;
 varying vec3 light;
 varying vec4 tint;
 
@@ -9,13 +9,15 @@ uniform vec4 baseColor;
 uniform vec3 emission;
 uniform float unlit;
 
+uniform vec3 viewPos;
 uniform vec3 fogColor;
+uniform vec2 fogRange;       // start, end
 
 
 void main()
 {
     vec4 albedo = tint * baseColor;
     vec3 color = albedo.rgb * (unlit < 0.5 ? light : vec3(1.0)) + emission;
-    float fog = clamp(fogAmount, 0.0, 1.0);
+    float fog = clamp((length(viewPos - worldPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
     gl_FragColor = vec4(mix(color, fogColor, fog), albedo.a);
 }
