@@ -52,8 +52,8 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var cmd = ref commands[i];
-            if (cmd.Kind is UiCommandKind.Rect or UiCommandKind.Text or UiCommandKind.Triangles)
-                UseFlat(!NeedsTexture(cmd.Kind, cmd.Kind == UiCommandKind.Rect && cmd.Texture != null && TryTexture(cmd.Texture, out _)));
+            var need = ProgramFor(cmd.Kind, Visible(list, cmd), cmd.Kind == UiCommandKind.Rect && cmd.Texture != null && TryTexture(cmd.Texture, out _), Area(list, cmd));
+            if (need != UiProgram.Either) UseFlat(need == UiProgram.Flat);
             switch (cmd.Kind)
             {
                 case UiCommandKind.Rect: DrawRect(cmd); break;
@@ -79,9 +79,46 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
         }
     }
 
-    /// <summary>Whether a command's pixels read a texture: text (the glyph atlas) and images that found theirs.</summary>
-    internal static bool NeedsTexture(UiCommandKind kind, bool foundTexture) =>
-        kind == UiCommandKind.Text || (kind == UiCommandKind.Rect && foundTexture);
+    // Below this many pixels a shape is not worth a change of program (a flush and new state in the driver).
+    internal const float FlatWorthArea = 4096f;
+
+    /// <summary>
+    /// The program a command draws through: text (the glyph atlas) and images that found their texture need
+    /// raylib's; a large untextured shape is worth the flat one; small shapes and what draws nothing take
+    /// whichever is on.
+    /// </summary>
+    internal static UiProgram ProgramFor(UiCommandKind kind, bool visible, bool foundTexture, float area)
+    {
+        if (!visible) return UiProgram.Either;
+        if (kind == UiCommandKind.Text || (kind == UiCommandKind.Rect && foundTexture)) return UiProgram.Textured;
+        if (kind is UiCommandKind.Rect or UiCommandKind.Triangles) return area >= FlatWorthArea ? UiProgram.Flat : UiProgram.Either;
+        return UiProgram.Either;
+    }
+
+    private static bool Visible(UiDrawList list, in UiDrawCommand cmd) => cmd.Kind switch
+    {
+        UiCommandKind.Rect => (cmd.FillAmount > 0f && cmd.Color.A > 0f) || (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f),
+        UiCommandKind.Triangles => list.VerticesOf(cmd).Length >= 3,
+        UiCommandKind.Text => list.RunsOf(cmd).Length > 0,
+        _ => false,
+    };
+
+    /// <summary>Pixels a shape covers, roughly: its rect, or its triangles' area.</summary>
+    private static float Area(UiDrawList list, in UiDrawCommand cmd)
+    {
+        if (cmd.Kind == UiCommandKind.Rect) return cmd.Rect.Width * cmd.Rect.Height;
+        if (cmd.Kind != UiCommandKind.Triangles) return 0f;
+        var v = list.VerticesOf(cmd);
+        float twice = 0f;
+        for (int i = 0; i + 2 < v.Length; i += 3)
+        {
+            var a = v[i].Position;
+            var b = v[i + 1].Position;
+            var c = v[i + 2].Position;
+            twice += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X));
+        }
+        return twice * 0.5f;
+    }
 
     /// <summary>Switches between the flat program and raylib's own only where the kind of command changes.</summary>
     private void UseFlat(bool flat)
@@ -241,3 +278,6 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
+
+/// <summary>Which program a UI command needs (see <see cref="UiRenderer.ProgramFor"/>).</summary>
+internal enum UiProgram : byte { Either, Flat, Textured }
