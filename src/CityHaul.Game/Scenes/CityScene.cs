@@ -17,8 +17,10 @@ using CityHaul.Packages.Vehicles;
 namespace CityHaul.Game.Scenes;
 
 /// <summary>Scene 2: the city map, its player vehicles, the driving view and the ten levels' activity objects.</summary>
-public sealed class CityScene : ISceneDefinition
+public sealed class CityScene(CityMapOptions? mapOptions = null) : ISceneDefinition
 {
+    private readonly CityMapOptions _mapOptions = mapOptions ?? new CityMapOptions();
+
     public const int LevelCount = 10;
 
     /// <summary>Cars alive around the player at the default density.</summary>
@@ -43,7 +45,7 @@ public sealed class CityScene : ISceneDefinition
         // A load that was superseded left its map, whole or in part, behind.
         _prepared?.Discard();
         // The city map a few milliseconds a frame, so the loading bar keeps moving and no frame stalls.
-        var preparation = _prepared = CityMapBuilder.Prepare(runtime);
+        var preparation = _prepared = CityMapBuilder.Prepare(runtime, _mapOptions);
         while (preparation.Step()) yield return 0.05f + 0.95f * preparation.Progress;
         yield return 1f;
     }
@@ -60,7 +62,7 @@ public sealed class CityScene : ISceneDefinition
         else
         {
             prepared?.Discard();
-            map = CityMapBuilder.Build(rt);
+            map = CityMapBuilder.Build(rt, _mapOptions);
         }
         var skies = new CitySkies();
         skies.Apply(rt.Render, skies.Day, map);

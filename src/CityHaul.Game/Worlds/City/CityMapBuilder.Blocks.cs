@@ -39,14 +39,23 @@ internal sealed partial class CityBuild
         new(b.MaxX - Walk, b.MinZ + Walk, b.MaxX, b.MaxZ - Walk),
     ];
 
-    /// <summary>The blocks of one column (one x), a step of the build.</summary>
-    private void BuildBlockColumn(int i)
+    /// <summary>What stands on block (i, j) of the whole grid: the core's plan, plain blocks round it.</summary>
+    private BlockKind KindAt(int i, int j)
     {
-        for (int j = 0; j < Blocks; j++)
+        if (InCore(i, j)) return Layout[i - _ring, j - _ring];
+        // Rings: mostly houses, a mid-rise block every so often, as the core's own edge.
+        return (i * 7 + j * 3) % 3 == 0 ? BlockKind.Mid : BlockKind.House;
+    }
+
+    /// <summary>The blocks of one column (one x), a step of the build: the core's, or the rings' round it.</summary>
+    private void BuildBlockColumn(int i, bool core)
+    {
+        for (int j = 0; j < _blocks; j++)
         {
+            if (InCore(i, j) != core) continue;
             var b = Block(i, j);
             _mapAreas.Add((b, new Color(0.34f, 0.36f, 0.38f)));
-            switch (Layout[i, j])
+            switch (KindAt(i, j))
             {
                 case BlockKind.House: Plain(b, Zone.House, GardenGrass); break;
                 case BlockKind.Mid: Plain(b, Zone.Mid, YardPaving); break;
