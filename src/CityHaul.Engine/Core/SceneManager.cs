@@ -52,6 +52,9 @@ public sealed class SceneManager
     public string ActiveSceneName => _scenes.TryGetValue(ActiveSceneIndex, out var d) ? d.Name : "";
     public int SceneCount => _scenes.Count;
 
+    /// <summary>A switch or an asynchronous load has been asked for and has not happened yet.</summary>
+    public bool IsLoading => _pendingSync is not null || _pendingAsync is not null;
+
     /// <summary>Raised after a scene has been built and its objects have had Awake.</summary>
     public event Action<int>? SceneLoaded;
 

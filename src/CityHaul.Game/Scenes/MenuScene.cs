@@ -1,3 +1,4 @@
+using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
 using CityHaul.Game.Gameplay.OffRoad.Levels;
@@ -26,20 +27,25 @@ public sealed class MenuScene : ISceneDefinition
         // The menu's settings button opens the settings screen in this scene.
         MenuParent.OpenSettings = () => SettingsScreen.Open(rt);
         SceneSupport.AddPrefManager(rt);
-        var map = CityMapBuilder.Build(rt, new CityMapOptions { DistantScenery = true });
         var skies = new CitySkies();
-        skies.Apply(rt.Render, skies.Day, map);
+        skies.Apply(rt.Render, skies.Day);
 
+        // The city behind the screens is made over the frames after the first (MenuBackdrop).
+        var city = rt.CreateObject("MenuCity");
         var focus = rt.CreateObject("CityFocus");
-        var middle = (map.Min + map.Max) * 0.5f;
-        focus.Transform.Position = middle with { Y = 0f };
-        var start = map.Landmarks.PlayerStart;
-        var stage = new MenuStage(map.Root, focus.Transform, start.Position, start.Rotation);
+        var stage = new MenuStage(city, focus.Transform, Vector3.Zero, Quaternion.Identity);
 
         var cameraObject = rt.CreateObject("Main Camera");
-        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Far = 1200f; });
+        var view = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Far = 1200f; c.Enabled = false; });
         var rig = cameraObject.AddComponent<OrbitRig>(o => o.AutoSpeed = 4f);
 
-        MenuScreens.Build(rt, stage, rig, CityScene.LevelCount, OffRoadLevels.Count);
+        var mp = MenuScreens.Build(rt, stage, rig, CityScene.LevelCount, OffRoadLevels.Count);
+        city.AddComponent<MenuBackdrop>(b =>
+        {
+            b.holder = city.Transform;
+            b.cityFocus = focus.Transform;
+            b.view = view;
+            b.turntable = mp.VehicleSelection_Panel?.GetComponent<VehicleSelection>()?.truckParent?.Transform;
+        });
     }
 }
