@@ -12,6 +12,12 @@ namespace CityHaul.Desktop.Host;
 internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? fixedFrameTime = null, FrameStats? stats = null)
 {
     private int _appliedFrameRate = int.MinValue;
+
+    // Asking for the display's rate costs the X server several round trips (a third of a millisecond a
+    // frame), so it is asked once every this many frames; a window moved to another display follows within a second.
+    internal const int RefreshCheckFrames = 60;
+    private int _monitorRate;
+    private int _framesToRefreshCheck;
     private bool _windowFocused = true; // the application starts focused
 
     /// <summary>Real seconds the last stepped frame took.</summary>
@@ -29,7 +35,12 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? 
         if (app.QuitRequested) return false;
 
         stats?.BeginFrame();
-        int cap = FramePacing.Cap(app.TargetFrameRate, window.MonitorRefreshRate);
+        if (--_framesToRefreshCheck <= 0)
+        {
+            _monitorRate = window.MonitorRefreshRate;
+            _framesToRefreshCheck = RefreshCheckFrames;
+        }
+        int cap = FramePacing.Cap(app.TargetFrameRate, _monitorRate);
         if (cap != _appliedFrameRate)
         {
             _appliedFrameRate = cap;

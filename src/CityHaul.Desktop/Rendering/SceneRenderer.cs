@@ -10,22 +10,17 @@ using RlMesh = Raylib_cs.Mesh;
 namespace CityHaul.Desktop.Rendering;
 
 /// <summary>
-/// Draws the runtime's live mesh renderers from the active camera: opaque surfaces front to back (by draw
-/// order first), the sky where nothing covers it, blob shadows, transparent surfaces back to front, then any
+/// Draws the runtime's live mesh renderers from the active camera, as <see cref="DrawList"/> sorts them out
+/// (culled, far meshes past their distance): opaque surfaces front to back (by draw order first), the sky where nothing covers it, blob shadows, transparent surfaces back to front, then any
 /// <see cref="IWorldLayer"/>. Below a render scale of 1 the world goes into a smaller target that is then
 /// stretched over the window, so a software rasteriser shades a fraction of the pixels. Leaves rlgl set up
 /// for 2D in framebuffer pixels. Needs an open window; nothing here allocates per frame once the lists have grown.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private const float TransparentBelowAlpha = 0.999f;
     private const float BlobLift = 0.02f;
     private const float BlobStrength = 0.5f;
     private const long EvictEveryFrames = 600;
-
-    private static readonly Comparison<TransparentItem> BackToFront = static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq);
-    private static readonly Comparison<OpaqueItem> FrontToBack = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.DistanceSq.CompareTo(b.DistanceSq);
 
     private readonly GpuMeshCache _meshes = new();
     // Each lit program is compiled the first time its quality level draws (a compile costs start-up time).
@@ -43,40 +38,16 @@ public sealed class SceneRenderer : IDisposable
     private readonly Frustum _frustum = new();
     private readonly List<MeshRenderer> _nearView = [];
     private readonly List<IWorldLayer> _worldLayers = [];
-    private TransparentItem[] _transparent = new TransparentItem[64];
-    private OpaqueItem[] _opaque = new OpaqueItem[256];
+    private readonly DrawList _list = new();
+    private Matrix4x4[] _instances = new Matrix4x4[16];
     private const int MaxLightPools = 12;
     private const float PoolLift = 0.03f;
     private readonly LightPicker _lights = new(MaxLightPools);
     private readonly RlMesh _poolMesh;
     private RenderTexture2D _target;
     private bool _hasTarget;
-    private BlobItem[] _blobs = new BlobItem[64];
     private long _frame;
     private bool _disposed;
-
-    private struct TransparentItem
-    {
-        public MeshRenderer Renderer;
-        public Engine.Rendering.Mesh Mesh;
-        public Matrix4x4 Model;
-        public float DistanceSq;
-    }
-
-    private struct OpaqueItem
-    {
-        public Engine.Rendering.Mesh Mesh;
-        public Engine.Rendering.Material Material;
-        public Matrix4x4 Model;
-        public int Order;
-        public float DistanceSq;
-    }
-
-    private struct BlobItem
-    {
-        public Vector3 Position;
-        public float Radius;
-    }
 
     /// <param name="quality">The quality level the first frames draw at, whose program is compiled now.</param>
     public SceneRenderer(int quality = 2)
@@ -98,8 +69,11 @@ public sealed class SceneRenderer : IDisposable
     public int TrianglesLastFrame { get; private set; }
     public int CulledLastFrame { get; private set; }
 
-    /// <summary>Whether the nearest point of the bounds lies beyond the renderer's cull distance (0: never).</summary>
-    private static bool TooFar(float cullDistance, float nearestSq) => cullDistance > 0f && nearestSq > cullDistance * cullDistance;
+    /// <summary>
+    /// Whether opaque surfaces sharing a mesh and material go in one instanced draw (when the instanced
+    /// program compiled). Off by default: on llvmpipe it measured dearer than one draw each (see docs/performance.md).
+    /// </summary>
+    public bool Instancing { get; set; }
     public int GpuMeshCount => _meshes.Count;
 
     public void AddWorldLayer(IWorldLayer layer) => _worldLayers.Add(layer);
@@ -190,86 +164,45 @@ public sealed class SceneRenderer : IDisposable
 
         // Low quality lights per vertex: on a software renderer the per-pixel work is most of the frame.
         _lit = ProgramFor(rs.QualityLevel);
+        bool instancing = Instancing && _lit.Instanced is not null; // before SetFrame, which then sets both
         HemisphereAmbient(rs, out var ambientSky, out var ambientGround);
         _lit.SetFrame(sun, sunColor, ambientSky, ambientGround, camPos, ShaderFiles.Rgb(rs.FogColor), new Vector2(rs.FogStart, rs.FogEnd));
         _lights.Pick(rs, camPos, _frustum);
 
-        int opaqueCount = 0;
-        int transparentCount = 0;
-        int blobCount = 0;
-        float detailScale = rs.DetailDistanceScale;
         // Past the end of the fog a surface is the fog's colour, as the sky is there: nothing to draw.
-        float fogEndSq = rs.FogEnd > rs.FogStart && rs.FogEnd > 0f ? rs.FogEnd * rs.FogEnd : float.PositiveInfinity;
-        // Only the renderers filed near the view and in it; the tests below choose among them as among all.
+        float fogEnd = rs.FogEnd > rs.FogStart && rs.FogEnd > 0f ? rs.FogEnd : float.PositiveInfinity;
+        var list = _list;
+        list.Begin(camPos, _frustum, rs.DetailDistanceScale, float.IsFinite(fogEnd) ? fogEnd : 0f, quality.Shadows);
+        // Only the renderers filed near the view and in it; the list's tests choose among them as among all.
         var renderers = _nearView;
         renderers.Clear();
-        rs.Index.Query(camPos, MathF.Sqrt(fogEndSq), _frustum.Planes, renderers);
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            var material = r.Material;
-            if (mesh is null || material is null) continue;
-            var model = r.Transform.LocalToWorld;
-
-            if (r.BlobShadow && quality.Shadows)
-            {
-                if (blobCount == _blobs.Length) Array.Resize(ref _blobs, _blobs.Length * 2);
-                float scale = MathF.Max(new Vector3(model.M11, model.M12, model.M13).Length(), new Vector3(model.M31, model.M32, model.M33).Length());
-                _blobs[blobCount++] = new BlobItem { Position = model.Translation, Radius = r.BlobShadowRadius * scale };
-            }
-
-            ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out var min, out var max);
-            float nearestSq = Vector3.DistanceSquared(Vector3.Clamp(camPos, min, max), camPos);
-            if (nearestSq > fogEndSq || !_frustum.Intersects(min, max) || TooFar(r.CullDistance * detailScale, nearestSq))
-            {
-                CulledLastFrame++;
-                continue;
-            }
-            // Past its far distance a renderer shows its cheaper mesh, if it has one.
-            if (r.FarMesh is { } farMesh && r.FarDistance > 0f && nearestSq > r.FarDistance * r.FarDistance) mesh = farMesh;
-
-            if (material.Color.A < TransparentBelowAlpha)
-            {
-                if (transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
-                _transparent[transparentCount++] = new TransparentItem
-                {
-                    Renderer = r,
-                    Mesh = mesh,
-                    Model = model,
-                    DistanceSq = Vector3.DistanceSquared((min + max) * 0.5f, camPos),
-                };
-                continue;
-            }
-            if (opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[opaqueCount++] = new OpaqueItem { Mesh = mesh, Material = material, Model = model, Order = r.DrawOrder, DistanceSq = nearestSq };
-        }
+        rs.Index.Query(camPos, fogEnd, _frustum.Planes, renderers);
+        for (int i = 0; i < renderers.Count; i++) list.Add(renderers[i]);
+        renderers.Clear(); // no stale references to destroyed objects
+        list.Finish(instancing);
+        CulledLastFrame = list.Culled;
 
         // Nearest first, so hidden pixels fail the depth test before they are shaded.
-        _opaque.AsSpan(0, opaqueCount).Sort(FrontToBack);
-        for (int i = 0; i < opaqueCount; i++)
+        _lit.BeginDraws(view * projection);
+        var opaque = list.Opaque;
+        foreach (var run in list.Runs)
         {
-            ref var item = ref _opaque[i];
-            DrawSurface(item.Mesh, item.Material, item.Model);
-            item.Mesh = null!;
-            item.Material = null!;
+            ref readonly var first = ref opaque[run.Start];
+            if (run.Count == 1) DrawSurface(first.Mesh, first.Material, first.Model);
+            else DrawRun(opaque.Slice(run.Start, run.Count), view * projection);
         }
 
+        _lit.EndDraws();
         DrawSky(rs.Sky, right, up, forward, fov, aspect, sun, sunColor, width, height);
 
         // Shadows and glass blend over what is there without hiding each other.
         Rlgl.DisableDepthMask();
-        DrawBlobShadows(blobCount, camPos, rs.FogStart, rs.FogEnd);
+        DrawBlobShadows(list.Blobs, camPos, rs.FogStart, rs.FogEnd);
         DrawLightPools();
 
-        _transparent.AsSpan(0, transparentCount).Sort(BackToFront);
-        for (int i = 0; i < transparentCount; i++)
-        {
-            ref var item = ref _transparent[i];
-            DrawSurface(item.Mesh, item.Renderer.Material!, item.Model);
-            item.Renderer = null!; // no stale references to destroyed objects
-            item.Mesh = null!;
-        }
+        foreach (ref readonly var item in list.Transparent) DrawSurface(item.Mesh, item.Material, item.Model);
+        _lit.EndDraws();
+        list.Clear(); // no stale references to destroyed objects
 
         if (_worldLayers.Count > 0)
         {
@@ -356,9 +289,25 @@ public sealed class SceneRenderer : IDisposable
     {
         if (!_meshes.TryGet(mesh, _frame, out var gpu)) return;
         _lit.SetSurface(material.Color, material.Emission, material.Specular, material.Unlit);
-        Raylib.DrawMesh(gpu, _lit.Material, ViewMath.ToRaylib(model));
+        _lit.Draw(gpu, model);
         DrawnLastFrame++;
         TrianglesLastFrame += gpu.TriangleCount;
+    }
+
+    /// <summary>Surfaces of one mesh and material in one instanced draw.</summary>
+    private void DrawRun(ReadOnlySpan<DrawList.Surface> run, in Matrix4x4 viewProjection)
+    {
+        var instanced = _lit.Instanced!;
+        var first = run[0];
+        if (!_meshes.TryGet(first.Mesh, _frame, out var gpu)) return;
+        if (_instances.Length < run.Length) _instances = new Matrix4x4[Math.Max(run.Length, _instances.Length * 2)];
+        for (int i = 0; i < run.Length; i++) _instances[i] = ViewMath.ToRaylib(run[i].Model);
+        _lit.EndDraws();
+        var m = first.Material;
+        instanced.SetSurface(m.Color, m.Emission, m.Specular, m.Unlit);
+        instanced.DrawInstanced(gpu, _instances, run.Length);
+        DrawnLastFrame++;
+        TrianglesLastFrame += gpu.TriangleCount * run.Length;
     }
 
     private void DrawSky(SkyMaterial sky, Vector3 right, Vector3 up, Vector3 forward, float fov, float aspect,
@@ -422,9 +371,9 @@ public sealed class SceneRenderer : IDisposable
     /// Every blob shadow in one batch of rlgl's own: the soft disc's triangles moved into place on the CPU, so
     /// two dozen cars cost one draw rather than one each. Fog fades them as it would the ground under them.
     /// </summary>
-    private void DrawBlobShadows(int count, Vector3 camera, float fogStart, float fogEnd)
+    private void DrawBlobShadows(ReadOnlySpan<DrawList.Blob> blobs, Vector3 camera, float fogStart, float fogEnd)
     {
-        if (count == 0) return;
+        if (blobs.Length == 0) return;
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Triangles);
@@ -433,9 +382,8 @@ public sealed class SceneRenderer : IDisposable
         var shapeAlpha = _blobShape.Colors;
         var indices = _blobShape.Indices;
         float fogSpan = MathF.Max(fogEnd - fogStart, 1e-3f);
-        for (int i = 0; i < count; i++)
+        foreach (var b in blobs)
         {
-            var b = _blobs[i];
             float groundY = ground?.Invoke(b.Position) ?? 0f;
             float height = b.Position.Y - groundY;
             if (b.Radius <= 0f || height < -0.5f) continue;
@@ -489,8 +437,9 @@ public sealed class SceneRenderer : IDisposable
                 * Matrix4x4.CreateTranslation(position.X, groundY + PoolLift, position.Z);
             var c = _lights.Color[i];
             _lit.SetSurface(new EngineColor(c.X, c.Y, c.Z, 1f), EngineColor.Black, 0f, unlit: true);
-            Raylib.DrawMesh(_poolMesh, _lit.Material, ViewMath.ToRaylib(model));
+            _lit.Draw(_poolMesh, model);
         }
+        _lit.EndDraws();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
     }

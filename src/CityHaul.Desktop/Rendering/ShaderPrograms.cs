@@ -31,6 +31,16 @@ internal static class ShaderFiles
     }
 
     public static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+
+    /// <summary>A GLSL 330 program from two files of different names; null when either is missing or it does not compile.</summary>
+    public static Shader? LoadPair(string vertexName, string fragmentName)
+    {
+        string vs = Path.Combine(Folder, vertexName + ".vs");
+        string fs = Path.Combine(Folder, fragmentName + ".fs");
+        if (!File.Exists(vs) || !File.Exists(fs)) return null;
+        var shader = Raylib.LoadShaderFromMemory(File.ReadAllText(vs), File.ReadAllText(fs));
+        return shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault() ? shader : null;
+    }
 }
 
 /// <summary>The lit surface program and the one raylib material that carries it into DrawMesh.</summary>
@@ -38,13 +48,33 @@ internal sealed unsafe class LitProgram : IDisposable
 {
     private readonly int _baseColor, _emission, _specular, _unlit;
     private readonly int _sunDirection, _sunColor, _ambientSky, _ambientGround, _viewPos, _fogColor, _fogRange;
+    private readonly int _mvp, _matModel, _matNormal;
+
+    // Between BeginDraws and EndDraws the program stays bound and the matrices are uploaded only when the
+    // model matrix changes: most of the city is drawn at the identity, so most draws upload no matrix.
+    private Matrix4x4 _viewProjection;
+    private Matrix4x4 _lastModel;
+    private bool _hasModel;
+    private bool _bound;
 
     // What the surface uniforms hold now: consecutive draws of one material upload nothing.
     private EngineColor _lastColor, _lastEmission;
     private float _lastSpecular = float.NaN, _lastUnlit = float.NaN;
 
-    private LitProgram(Shader shader, bool custom)
+    private readonly string _name;
+    private LitProgram? _instanced;
+    private bool _instancedTried;
+    private readonly bool _isInstanced;
+
+    private LitProgram(Shader shader, bool custom, string name, bool instanced = false)
     {
+        _name = name;
+        _isInstanced = instanced;
+        if (instanced)
+        {
+            // raylib's instanced draw feeds the per-instance matrix to the model matrix's location.
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        }
         Shader = shader;
         IsCustom = custom;
         Material = Raylib.LoadMaterialDefault();
@@ -60,6 +90,9 @@ internal sealed unsafe class LitProgram : IDisposable
         _viewPos = Raylib.GetShaderLocation(shader, "viewPos");
         _fogColor = Raylib.GetShaderLocation(shader, "fogColor");
         _fogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        _mvp = Raylib.GetShaderLocation(shader, "mvp");
+        _matModel = Raylib.GetShaderLocation(shader, "matModel");
+        _matNormal = Raylib.GetShaderLocation(shader, "matNormal");
     }
 
     public Shader Shader { get; }
@@ -72,7 +105,29 @@ internal sealed unsafe class LitProgram : IDisposable
     public static LitProgram Load(string name = "lit")
     {
         var shader = ShaderFiles.Load(name);
-        return shader is { } s ? new LitProgram(s, true) : new LitProgram(DefaultShader(), false);
+        return shader is { } s ? new LitProgram(s, true, name) : new LitProgram(DefaultShader(), false, name);
+    }
+
+    /// <summary>
+    /// The same lighting for instanced draws, compiled the first time it is asked for; null when it cannot be
+    /// (raylib's plain program, or no instancing in the driver's GLSL).
+    /// </summary>
+    public LitProgram? Instanced
+    {
+        get
+        {
+            if (_instancedTried || _isInstanced || !IsCustom) return _instanced;
+            _instancedTried = true;
+            if (ShaderFiles.LoadPair(_name + "_instanced", _name) is { } s) _instanced = new LitProgram(s, true, _name, instanced: true);
+            else Log.Warning($"No instanced '{_name}' program; repeated meshes are drawn one by one.");
+            return _instanced;
+        }
+    }
+
+    /// <summary>Draws <paramref name="count"/> copies of an uploaded mesh, one per matrix (in raylib's layout).</summary>
+    public void DrawInstanced(in Raylib_cs.Mesh mesh, Matrix4x4[] transforms, int count)
+    {
+        Raylib.DrawMeshInstanced(mesh, Material, transforms, count);
     }
 
     private static Shader DefaultShader() => new() { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
@@ -89,6 +144,7 @@ internal sealed unsafe class LitProgram : IDisposable
         Set(_fogColor, fogColor);
         if (_fogRange >= 0) Raylib.SetShaderValue(Shader, _fogRange, fogRange, ShaderUniformDataType.Vec2);
         _lastSpecular = float.NaN; // upload the first surface of the frame whatever it is
+        _instanced?.SetFrame(sunDirection, sunColor, ambientSky, ambientGround, viewPos, fogColor, fogRange);
     }
 
     public void SetSurface(EngineColor color, EngineColor emission, float specular, bool unlit)
@@ -128,10 +184,63 @@ internal sealed unsafe class LitProgram : IDisposable
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
     }
 
+    /// <summary>
+    /// Starts a run of <see cref="Draw"/> calls under one camera (<paramref name="viewProjection"/> in the
+    /// engine's convention). Anything else drawn in between must come after <see cref="EndDraws"/>.
+    /// </summary>
+    public void BeginDraws(in Matrix4x4 viewProjection)
+    {
+        _viewProjection = viewProjection;
+        _hasModel = false;
+    }
+
+    /// <summary>
+    /// Draws an uploaded mesh with the surface uniforms set last. Unlike raylib's DrawMesh it keeps the program
+    /// and leaves the matrices alone while the model matrix stays the same: on a software renderer each
+    /// program switch and uniform upload re-validates state that costs more than a small mesh's vertices.
+    /// </summary>
+    public void Draw(in Raylib_cs.Mesh mesh, in Matrix4x4 model)
+    {
+        if (!IsCustom || mesh.VaoId == 0 || _mvp < 0)
+        {
+            Raylib.DrawMesh(mesh, Material, ViewMath.ToRaylib(model));
+            _bound = false;
+            _hasModel = false; // DrawMesh wrote the matrices
+            return;
+        }
+        if (!_bound)
+        {
+            Rlgl.EnableShader(Shader.Id);
+            _bound = true;
+        }
+        if (!_hasModel || !model.Equals(_lastModel))
+        {
+            // Uniforms take raylib's layout: the transpose of ours, except the normal matrix, the inverse
+            // transpose of the model matrix, which in raylib's layout is our inverse as it stands.
+            Rlgl.SetUniformMatrix(_mvp, ViewMath.ToRaylib(model * _viewProjection));
+            if (_matModel >= 0) Rlgl.SetUniformMatrix(_matModel, ViewMath.ToRaylib(model));
+            if (_matNormal >= 0) Rlgl.SetUniformMatrix(_matNormal, Matrix4x4.Invert(model, out var inverse) ? inverse : Matrix4x4.Identity);
+            _lastModel = model;
+            _hasModel = true;
+        }
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    /// <summary>Unbinds what <see cref="Draw"/> left bound, before other programs or rlgl's batch draw.</summary>
+    public void EndDraws()
+    {
+        if (!_bound) return;
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        _bound = false;
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()
     {
+        _instanced?.Dispose();
         if (IsCustom) Raylib.UnloadShader(Shader);
         // The maps block is ours; the default texture in it belongs to raylib.
         Raylib.MemFree(Material.Maps);

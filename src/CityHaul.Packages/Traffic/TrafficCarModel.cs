@@ -33,7 +33,15 @@ public static class TrafficCarModel
     private static readonly Color Headlight = new(1f, 0.97f, 0.82f);
     private static readonly Color Taillight = new(0.85f, 0.05f, 0.05f);
 
-    public static Mesh Build(int variant)
+    /// <summary>Past this distance (scaled by the quality's detail distance) a car shows <see cref="BuildFar"/>.</summary>
+    public const float FarDistance = 60f;
+
+    public static Mesh Build(int variant) => Build(variant, wheelSides: 10);
+
+    /// <summary>The same car for far views: its wheels have six sides, not ten (most of a car's vertices are in its wheels).</summary>
+    public static Mesh BuildFar(int variant) => Build(variant, wheelSides: 6);
+
+    private static Mesh Build(int variant, int wheelSides)
     {
         var paint = Paints[((variant % Paints.Length) + Paints.Length) % Paints.Length];
         var b = new MeshBuilder();
@@ -55,8 +63,8 @@ public static class TrafficCarModel
             for (int axle = -1; axle <= 1; axle += 2)
             {
                 var c = new Vector3(side * (Width / 2f - 0.12f), 0.34f, axle * 1.35f);
-                b.Cylinder(c, Vector3.UnitX, 0.34f, 0.26f, 10, Tyre, Rim);
+                b.Cylinder(c, Vector3.UnitX, 0.34f, 0.26f, wheelSides, Tyre, Rim);
             }
-        return b.Build($"traffic car {variant}");
+        return b.Build(wheelSides == 10 ? $"traffic car {variant}" : $"traffic car {variant} far");
     }
 }

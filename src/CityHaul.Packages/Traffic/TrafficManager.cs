@@ -87,6 +87,7 @@ public sealed partial class TrafficManager : Component
     private uint _spawnRng;
     private bool _initialFill = true;
     private Mesh?[] _stockMeshes = [];
+    private Mesh?[] _stockFarMeshes = [];
     private Material? _stockMaterial;
     private readonly List<MeshRenderer> _rendererScratch = [];
     private readonly List<Collider> _colliderScratch = [];
@@ -651,6 +652,8 @@ public sealed partial class TrafficManager : Component
         if (_stockMeshes.Length != TrafficCarModel.Paints.Length) _stockMeshes = new Mesh?[TrafficCarModel.Paints.Length];
         int slot = ((variant % _stockMeshes.Length) + _stockMeshes.Length) % _stockMeshes.Length;
         var mesh = _stockMeshes[slot] ??= TrafficCarModel.Build(slot);
+        if (_stockFarMeshes.Length != _stockMeshes.Length) _stockFarMeshes = new Mesh?[_stockMeshes.Length];
+        var far = _stockFarMeshes[slot] ??= TrafficCarModel.BuildFar(slot);
         _stockMaterial ??= new Material(Color.White, "traffic car") { Specular = 0.35f };
         var go = Runtime.CreateObject("Model");
         var r = go.AddComponent<MeshRenderer>();
@@ -658,6 +661,8 @@ public sealed partial class TrafficManager : Component
         r.Material = _stockMaterial;
         r.BlobShadow = true;
         r.BlobShadowRadius = 2.4f;
+        r.FarMesh = far;
+        r.FarDistance = TrafficCarModel.FarDistance;
         return go;
     }
 }

@@ -17,7 +17,7 @@ namespace CityHaul.Tests.City;
 public sealed class CityMapDigestTests(CityFixture city) : IClassFixture<CityFixture>
 {
     /// <summary>The digest of the default city; change it only together with a change meant to move the map.</summary>
-    private const string DefaultCity = "631373C912DA978E3F0F83C1ACE11EFCFE7078C0B5DC926EC3E3A057530EFDF6";
+    private const string DefaultCity = "5F3549B8EBCFF0B99B05F76069A449EF7012D2E49592E5E1A73A859A54C96BFF";
 
     [Fact]
     public void The_default_city_is_built_exactly_as_before()

@@ -54,8 +54,9 @@ public sealed class CityMapTests(CityFixture city) : IClassFixture<CityFixture>
         Map.Root.GetComponentsInChildren(renderers, includeInactive: true);
         var staticOnes = renderers.Where(r => !IsAnimated(r.Transform)).ToList();
         // A grid of culling cells per material: a few dozen meshes in view, never one per object.
-        // (Scenery beyond the wall has cells of its own rather than swelling the edge cells, hence a few more.)
-        Assert.InRange(staticOnes.Count, 8, 320);
+        // (Scenery beyond the wall has cells of its own rather than swelling the edge cells, and buildings with
+        // their windows have smaller cells than the rest, hence a few more.)
+        Assert.InRange(staticOnes.Count, 8, 480);
         Assert.All(renderers, r =>
         {
             Assert.NotNull(r.Mesh);

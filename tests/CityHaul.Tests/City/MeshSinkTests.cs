@@ -73,4 +73,54 @@ public sealed class MeshSinkTests
         Assert.Equal(2, meshes.Count);
         Assert.All(meshes, m => Assert.True(m.Positions.Length <= ushort.MaxValue));
     }
+
+    [Fact]
+    public void A_far_version_keeps_shared_pieces_simpler_drops_near_only_ones_and_adds_far_only_ones()
+    {
+        var sink = new MeshSink("props", cellSize: 100f, far: true);
+        sink.At = new Vector3(10, 0, 10);
+        sink.Cylinder(new Vector3(10, 2, 10), Vector3.UnitY, 0.1f, 4f, 6, Color.White);  // a lamp post: fewer sides, no ends
+        sink.Sphere(new Vector3(10, 4, 10), 1.5f, 4, 6, Color.White);                    // a crown: fewer rings and sides
+        sink.Box(new Vector3(10, 0.2f, 10), new Vector3(0.1f, 0.4f, 0.3f), Color.White); // a bench leg: too small to keep
+        sink.Box(new Vector3(12, 0.5f, 10), new Vector3(2f, 1f, 1f), Color.White);       // a bin store: kept as it is
+        sink.Level = MeshSink.Detail.NearOnly;
+        sink.Box(new Vector3(14, 0.5f, 10), new Vector3(3f, 1f, 1f), Color.White);
+        sink.Level = MeshSink.Detail.FarOnly;
+        sink.Box(new Vector3(16, 0.5f, 10), new Vector3(3f, 1f, 1f), Color.Black);
+        sink.Level = MeshSink.Detail.Both;
+
+        var (near, far) = Assert.Single(sink.FinishWithFar());
+        Assert.NotNull(far);
+        Assert.Equal(6 * 10 + 5 * 7 + 24 + 24 + 24, near.Positions.Length);
+        // Post as a 4-sided tube (16), crown 3 rings of 4 sides (20), the bin store and the far-only box.
+        Assert.Equal(16 + 20 + 24 + 24, far!.Positions.Length);
+        Assert.Contains(far.Colors, c => c == Color.Black);
+        Assert.DoesNotContain(near.Colors, c => c == Color.Black);
+        Assert.EndsWith("_far", far.Name);
+    }
+
+    [Fact]
+    public void Without_a_far_version_the_detail_level_changes_nothing()
+    {
+        var sink = new MeshSink("walls", cellSize: 100f);
+        sink.At = Vector3.Zero;
+        sink.Level = MeshSink.Detail.FarOnly;
+        sink.Box(Vector3.Zero, Vector3.One, Color.White);
+        var (mesh, far) = Assert.Single(sink.FinishWithFar());
+        Assert.Null(far);
+        Assert.Equal(24, mesh.Positions.Length);
+    }
+
+    [Fact]
+    public void Each_cell_gets_its_own_far_version_and_an_overflowing_cell_splits_both_together()
+    {
+        var sink = new MeshSink("dense", cellSize: 1000f, far: true);
+        Boxes(sink, Enumerable.Range(0, 3000).Select(i => new Vector3(i % 50, 0, i / 50)));
+        sink.At = new Vector3(5000, 0, 0);
+        sink.Box(new Vector3(5000, 0, 0), Vector3.One, Color.White);
+        var pairs = sink.FinishWithFar();
+        Assert.Equal(3, pairs.Count);
+        Assert.All(pairs, p => Assert.Equal(p.Mesh.Positions.Length, p.Far!.Positions.Length));
+        Assert.Equal(3001 * 24, pairs.Sum(p => p.Far!.Positions.Length));
+    }
 }

@@ -17,7 +17,16 @@ public sealed class WindowFrameTests : IDisposable
         public int RenderHeight { get; set; } = 720;
         public float FrameTime => 1f / 60f;
         public int AppliedFrameRate { get; private set; } = int.MinValue;
-        public int MonitorRefreshRate => 60;
+        public int RefreshRate { get; set; } = 60;
+        public int RefreshRateQueries { get; private set; }
+        public int MonitorRefreshRate
+        {
+            get
+            {
+                RefreshRateQueries++;
+                return RefreshRate;
+            }
+        }
         public void ApplyFrameRate(int cap) => AppliedFrameRate = cap;
         public (int, int)? Resized { get; private set; }
         public void Resize(int width, int height) => Resized = (width, height);
@@ -60,6 +69,21 @@ public sealed class WindowFrameTests : IDisposable
     private void Frames(int n)
     {
         for (int i = 0; i < n; i++) Assert.True(_frame.Step(() => false));
+    }
+
+    [Fact]
+    public void The_display_rate_is_asked_once_a_second_and_a_new_rate_caps_frames_within_that()
+    {
+        _rt.Application.TargetFrameRate = 0; // follow the display
+        Frames(1);
+        Assert.Equal(60, _window.AppliedFrameRate);
+        Frames(2 * WindowFrame.RefreshCheckFrames - 1);
+        Assert.Equal(2, _window.RefreshRateQueries);
+
+        _window.RefreshRate = 144; // the window went to a faster display
+        Frames(WindowFrame.RefreshCheckFrames);
+        Assert.Equal(3, _window.RefreshRateQueries);
+        Assert.Equal(144, _window.AppliedFrameRate);
     }
 
     [Fact]

@@ -167,6 +167,18 @@ public sealed class CityMap
     public IReadOnlyList<AreaRect> Parks { get; internal set; } = [];
     public IReadOnlyList<BuildingInfo> Buildings { get; internal set; } = [];
 
+    /// <summary>
+    /// Past this distance (scaled by the quality's detail distance) a building cell shows its far shell and its
+    /// windows are not drawn.
+    /// </summary>
+    public const float BuildingFarDistance = 200f;
+
+    /// <summary>How far lit windows are drawn at night, when they are what a far building looks like.</summary>
+    public const float NightWindowDistance = 320f;
+
+    /// <summary>The lit-window renderers, whose reach follows the time of day.</summary>
+    internal IReadOnlyList<MeshRenderer> LitWindows { get; init; } = [];
+
     public CityLandmarks Landmarks { get; } = new();
     /// <summary>Kerb-lane spots on one road, one per catalogue vehicle, facing along the road.</summary>
     public IReadOnlyList<Landmark> VehicleSpawnPoints { get; internal set; } = [];
@@ -197,6 +209,8 @@ public sealed class CityMap
     public void SetNight(bool night)
     {
         IsNight = night;
+        // By day a lit window is plain glass and goes with the rest at the far distance; at night it shines farther.
+        foreach (var r in LitWindows) r.CullDistance = night ? NightWindowDistance : BuildingFarDistance;
         for (int i = 0; i < _nightMaterials.Length; i++)
             _nightMaterials[i].Emission = night ? _nightEmission[i] : Color.Black;
         _nightOnly?.SetActive(night);

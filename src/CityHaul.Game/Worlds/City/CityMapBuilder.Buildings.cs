@@ -217,6 +217,8 @@ internal sealed partial class CityBuild
         AddBoxMinMax(_colBuildings, new Vector3(fp.MinX, 0f, fp.MinZ), new Vector3(fp.MaxX, height, fp.MaxZ));
         _mapAreas.Add((fp, Color.Lerp(look.Wall, new Color(0.50f, 0.50f, 0.52f), 0.5f) * 0.85f));
 
+        // The full building is for near views; past the far distance a coloured shell stands in (see FarShell).
+        _walls.Level = MeshSink.Detail.NearOnly;
         _walls.BoxMinMax(new Vector3(fp.MinX, baseY, fp.MinZ), new Vector3(fp.MaxX, height, fp.MaxZ), look.Wall, look.Roof);
         float inset = 0f;
         if (look.Plinth)
@@ -226,15 +228,47 @@ internal sealed partial class CityBuild
             _walls.BoxMinMax(new Vector3(g.MinX, baseY, g.MinZ), new Vector3(g.MaxX, look.GroundFloor, g.MaxZ), look.Trim);
         }
 
+        AreaRect crown = default;
+        float crownTop = 0f;
         if (look.Gable) GableRoof(fp, height, look);
-        else FlatRoof(fp, height, look);
+        else (crown, crownTop) = FlatRoof(fp, height, look);
 
         foreach (var side in (ReadOnlySpan<Side>)[Side.North, Side.South, Side.West, Side.East])
             Facade(fp, height, side, side == front, look, inset);
+
+        _walls.Level = MeshSink.Detail.FarOnly;
+        FarShell(fp, height, look, baseY, crown, crownTop);
+        _walls.Level = MeshSink.Detail.Both;
         return info;
     }
 
-    private void FlatRoof(AreaRect fp, float height, BuildingLook look)
+    /// <summary>
+    /// The building seen from afar: its box in a colour mixing wall and glass as much as the windows cover,
+    /// with its roof (a gable, or a flat top with any crown). No windows, trim or roof clutter. Draws no random
+    /// numbers, so the city is laid out the same with or without it.
+    /// </summary>
+    private void FarShell(AreaRect fp, float height, BuildingLook look, float baseY, AreaRect crown, float crownTop)
+    {
+        float glassShare = look.Pattern switch
+        {
+            WindowPattern.Curtain => 0.8f,
+            WindowPattern.Ribbon => 0.5f,
+            _ => Math.Clamp(look.WindowWidth * look.WindowHeight / (look.WindowSpacing * look.FloorHeight), 0f, 0.6f),
+        };
+        var facade = Color.Lerp(look.Wall, look.Glass, glassShare);
+        float top = look.Gable ? height : height + 0.8f;
+        _walls.Sides(new Vector3(fp.MinX, baseY, fp.MinZ), new Vector3(fp.MaxX, top, fp.MaxZ), facade);
+        if (look.Gable) GableFaces(fp, height, look);
+        else _walls.Flat(fp, top, look.Roof);
+        if (crownTop > height)
+        {
+            _walls.Sides(new Vector3(crown.MinX, height, crown.MinZ), new Vector3(crown.MaxX, crownTop, crown.MaxZ), Color.Lerp(look.Wall, look.Glass, 0.45f));
+            _walls.Flat(crown, crownTop, look.Roof);
+        }
+    }
+
+    /// <summary>A flat roof with its parapet and clutter; returns the crown's footprint and top, if it has one (else top 0).</summary>
+    private (AreaRect Crown, float Top) FlatRoof(AreaRect fp, float height, BuildingLook look)
     {
         const float t = 0.35f, h = 0.8f;
         var trim = look.Trim;
@@ -244,7 +278,7 @@ internal sealed partial class CityBuild
         _walls.BoxMinMax(new Vector3(fp.MaxX - t, height, fp.MinZ + t), new Vector3(fp.MaxX, height + h, fp.MaxZ - t), trim);
 
         var roof = fp.Grown(-2f);
-        if (roof.SizeX < 3f || roof.SizeZ < 3f) return;
+        if (roof.SizeX < 3f || roof.SizeZ < 3f) return (default, 0f);
         if (look.Crown && roof.SizeX > 8f && roof.SizeZ > 8f)
         {
             // A set-back top floor with a glass band and a mast.
@@ -256,7 +290,7 @@ internal sealed partial class CityBuild
             _props.Cylinder(new Vector3(top.Center.X, height + th + 4f, top.Center.Y), Vector3.UnitY, 0.15f, 8f, 5, new Color(0.6f, 0.6f, 0.62f));
             _lamps.At = _props.At;
             _lamps.Box(new Vector3(top.Center.X, height + th + 8.2f, top.Center.Y), new Vector3(0.4f, 0.4f, 0.4f), new Color(0.9f, 0.2f, 0.2f));
-            return;
+            return (top, height + th);
         }
         int units = _rng.Next(1, 4);
         var grey = new Color(0.62f, 0.63f, 0.65f);
@@ -274,9 +308,41 @@ internal sealed partial class CityBuild
             _props.Box(p + new Vector3(0, 1f, 0), new Vector3(1.8f, 2f, 0.2f), new Color(0.3f, 0.3f, 0.32f));
             _props.Box(p + new Vector3(0, 1f, 0), new Vector3(0.2f, 2f, 1.8f), new Color(0.3f, 0.3f, 0.32f));
         }
+        return (default, 0f);
     }
 
     private void GableRoof(AreaRect fp, float height, BuildingLook look)
+    {
+        const float over = 0.4f;
+        GableFaces(fp, height, look);
+        bool ridgeX = fp.SizeX >= fp.SizeZ;
+        float span = ridgeX ? fp.SizeZ : fp.SizeX;
+        float rise = span * 0.38f;
+        var r = fp.Grown(over);
+        float y0 = height - over * 0.76f, y1 = height + rise;
+        if (ridgeX)
+        {
+            float zm = fp.Center.Y;
+            // Undersides so the eaves are not see-through from below.
+            _walls.Quad(new(r.MaxX, y0 - 0.05f, r.MaxZ), new(r.MinX, y0 - 0.05f, r.MaxZ), new(r.MinX, y1 - 0.05f, zm), new(r.MaxX, y1 - 0.05f, zm), look.Trim);
+            _walls.Quad(new(r.MinX, y0 - 0.05f, r.MinZ), new(r.MaxX, y0 - 0.05f, r.MinZ), new(r.MaxX, y1 - 0.05f, zm), new(r.MinX, y1 - 0.05f, zm), look.Trim);
+        }
+        else
+        {
+            float xm = fp.Center.X;
+            _walls.Quad(new(r.MaxX, y0 - 0.05f, r.MinZ), new(r.MaxX, y0 - 0.05f, r.MaxZ), new(xm, y1 - 0.05f, r.MaxZ), new(xm, y1 - 0.05f, r.MinZ), look.Trim);
+            _walls.Quad(new(r.MinX, y0 - 0.05f, r.MaxZ), new(r.MinX, y0 - 0.05f, r.MinZ), new(xm, y1 - 0.05f, r.MinZ), new(xm, y1 - 0.05f, r.MaxZ), look.Trim);
+        }
+        if (Chance(0.5f))
+        {
+            // Chimney.
+            var p = new Vector3(Range(fp.MinX + 1.5f, fp.MaxX - 1.5f), 0, Range(fp.MinZ + 1.5f, fp.MaxZ - 1.5f));
+            _walls.BoxMinMax(new Vector3(p.X - 0.4f, height, p.Z - 0.4f), new Vector3(p.X + 0.4f, y1 + 0.6f, p.Z + 0.4f), look.Trim);
+        }
+    }
+
+    /// <summary>A gable roof's two slopes and its two end walls, as seen from outside.</summary>
+    private void GableFaces(AreaRect fp, float height, BuildingLook look)
     {
         const float over = 0.4f;
         bool ridgeX = fp.SizeX >= fp.SizeZ;
@@ -292,9 +358,6 @@ internal sealed partial class CityBuild
             _walls.Quad(new(r.MaxX, y0, r.MinZ), new(r.MinX, y0, r.MinZ), new(r.MinX, y1, zm), new(r.MaxX, y1, zm), roof);
             _walls.Triangle(new(fp.MaxX, height, fp.MaxZ), new(fp.MaxX, height, fp.MinZ), new(fp.MaxX, y1 - over * 0.76f, zm), look.Wall);
             _walls.Triangle(new(fp.MinX, height, fp.MinZ), new(fp.MinX, height, fp.MaxZ), new(fp.MinX, y1 - over * 0.76f, zm), look.Wall);
-            // Undersides so the eaves are not see-through from below.
-            _walls.Quad(new(r.MaxX, y0 - 0.05f, r.MaxZ), new(r.MinX, y0 - 0.05f, r.MaxZ), new(r.MinX, y1 - 0.05f, zm), new(r.MaxX, y1 - 0.05f, zm), look.Trim);
-            _walls.Quad(new(r.MinX, y0 - 0.05f, r.MinZ), new(r.MaxX, y0 - 0.05f, r.MinZ), new(r.MaxX, y1 - 0.05f, zm), new(r.MinX, y1 - 0.05f, zm), look.Trim);
         }
         else
         {
@@ -303,14 +366,6 @@ internal sealed partial class CityBuild
             _walls.Quad(new(r.MinX, y0, r.MinZ), new(r.MinX, y0, r.MaxZ), new(xm, y1, r.MaxZ), new(xm, y1, r.MinZ), roof);
             _walls.Triangle(new(fp.MinX, height, fp.MaxZ), new(fp.MaxX, height, fp.MaxZ), new(xm, y1 - over * 0.76f, fp.MaxZ), look.Wall);
             _walls.Triangle(new(fp.MaxX, height, fp.MinZ), new(fp.MinX, height, fp.MinZ), new(xm, y1 - over * 0.76f, fp.MinZ), look.Wall);
-            _walls.Quad(new(r.MaxX, y0 - 0.05f, r.MinZ), new(r.MaxX, y0 - 0.05f, r.MaxZ), new(xm, y1 - 0.05f, r.MaxZ), new(xm, y1 - 0.05f, r.MinZ), look.Trim);
-            _walls.Quad(new(r.MinX, y0 - 0.05f, r.MaxZ), new(r.MinX, y0 - 0.05f, r.MinZ), new(xm, y1 - 0.05f, r.MinZ), new(xm, y1 - 0.05f, r.MaxZ), look.Trim);
-        }
-        if (Chance(0.5f))
-        {
-            // Chimney.
-            var p = new Vector3(Range(fp.MinX + 1.5f, fp.MaxX - 1.5f), 0, Range(fp.MinZ + 1.5f, fp.MaxZ - 1.5f));
-            _walls.BoxMinMax(new Vector3(p.X - 0.4f, height, p.Z - 0.4f), new Vector3(p.X + 0.4f, y1 + 0.6f, p.Z + 0.4f), look.Trim);
         }
     }
 

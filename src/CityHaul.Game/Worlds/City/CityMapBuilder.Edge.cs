@@ -70,6 +70,7 @@ internal sealed partial class CityBuild
 
         // Ground outside the wall, out to the hills.
         float far = 1100f + _grown;
+        _terrain.At = Vector3.Zero;
         _terrain.Flat(new AreaRect(-far, -far, far, -w), 0f, OuterGrass);
         _terrain.Flat(new AreaRect(-far, w, far, far), 0f, OuterGrass);
         _terrain.Flat(new AreaRect(-far, -w, -w, w), 0f, OuterGrass);
@@ -117,6 +118,8 @@ internal sealed partial class CityBuild
             {
                 int s1 = (s + 1) % segments;
                 var a = points[k, s]; var b = points[k, s1]; var c = points[k + 1, s]; var d = points[k + 1, s1];
+                // Each patch in its own cell, so the hills out of view or past the far plane are not drawn.
+                _terrain.At = (a + d) / 2f;
                 _terrain.Triangle(a, b, c, Shade(a, b, c));
                 _terrain.Triangle(b, d, c, Shade(b, d, c));
             }

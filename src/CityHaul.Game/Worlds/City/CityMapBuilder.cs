@@ -131,6 +131,8 @@ internal sealed partial class CityBuild
     private const float Verge = 5f;         // grass between the outer sidewalk and the wall
     private const float Mark = 0.04f;       // paint above the asphalt (its own mesh, drawn after it)
 
+    // Past this (scaled by the quality's detail distance) props, lamps and trees show their cheaper far version.
+    private const float PropFarDistance = 90f;
     private readonly Runtime _rt;
     private readonly CityMapOptions _o;
     // The blocks added round the core draw from their own sequence, so the core is the same at any size.
@@ -148,18 +150,20 @@ internal sealed partial class CityBuild
     private GameObject _colGround = null!, _colCurbs = null!, _colBuildings = null!, _colProps = null!, _colWalls = null!;
 
     // One sink per material.
-    private readonly MeshSink _terrain = new("terrain", cellSize: 4 * MeshSink.CityCell);
+    private readonly MeshSink _terrain = new("terrain", cellSize: 2 * MeshSink.CityCell);
     private readonly MeshSink _streets = new("streets", quadrants: true);
     private readonly MeshSink _paint = new("paint", quadrants: true);
-    private readonly MeshSink _walls = new("walls", quadrants: true);
-    private readonly MeshSink _glass = new("glass", quadrants: true);
-    private readonly MeshSink _litGlass = new("lit_glass", quadrants: true);
-    private readonly MeshSink _foliage = new("foliage", quadrants: true, gridCells: 8);
-    private readonly MeshSink _props = new("props", quadrants: true, gridCells: 8);
+    // Buildings and their windows in 60 m cells, so the switch to far shells and the windows' cut-off follow the view.
+    private readonly MeshSink _walls = new("walls", quadrants: true, gridCells: 8, far: true);
+    private readonly MeshSink _glass = new("glass", quadrants: true, gridCells: 8);
+    private readonly MeshSink _litGlass = new("lit_glass", quadrants: true, gridCells: 8);
+    private readonly MeshSink _foliage = new("foliage", quadrants: true, gridCells: 8, far: true);
+    private readonly MeshSink _props = new("props", quadrants: true, gridCells: 8, far: true);
     private readonly MeshSink _lamps = new("lamps", quadrants: true);
     private readonly MeshSink _water = new("water", quadrants: true);
     private readonly MeshSink _glow = new("glow");
 
+    private readonly List<MeshRenderer> _litWindows = [];
     private readonly List<AreaRect> _roadRects = [];
     private readonly List<NamedArea> _lots = [];
     private readonly List<AreaRect> _parks = [];
@@ -269,6 +273,7 @@ internal sealed partial class CityBuild
             Lots = _lots,
             Parks = _parks,
             Buildings = _buildings,
+            LitWindows = _litWindows,
         };
         FillLandmarks(map);
         BuildPackages(map);
@@ -307,13 +312,22 @@ internal sealed partial class CityBuild
         var scenery = Child("Scenery");
         // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
         const float DetailDistance = 170f;
-        const float WindowDistance = 320f;
-        void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0)
+        void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0, float farDistance = 0f,
+            List<MeshRenderer>? into = null)
         {
-            foreach (var mesh in sink.Finish())
+            foreach (var (mesh, far) in sink.FinishWithFar())
             {
                 var go = _rt.CreateObject(mesh.Name, parent.Transform);
-                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cullDistance; r.DrawOrder = drawOrder; });
+                go.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = mesh;
+                    r.Material = material;
+                    r.CullDistance = cullDistance;
+                    r.DrawOrder = drawOrder;
+                    r.FarMesh = far;
+                    r.FarDistance = far is null ? 0f : farDistance;
+                    into?.Add(r);
+                });
             }
         }
         // Paint and windows sit a few cm over the surface under them, so they draw after it (a tie goes to them).
@@ -321,13 +335,16 @@ internal sealed partial class CityBuild
         Add(_streets, m.Streets, scenery);
         Add(_paint, m.Paint, scenery, DetailDistance, drawOrder: 1);
         Add(_water, m.Water, scenery);
-        Add(_walls, m.Walls, scenery);
-        // Windows are most of a building's triangles; far off, under the fog, the wall alone stands for it.
-        Add(_glass, m.Glass, scenery, WindowDistance, drawOrder: 1);
-        Add(_litGlass, m.LitGlass, scenery, WindowDistance, drawOrder: 1);
-        Add(_props, m.Props, scenery, DetailDistance);
+        // Past the far distance a building is a shell coloured like its walls and windows together, and its
+        // windows go: they are most of its triangles. Lit windows stay out to the window distance at night.
+        Add(_walls, m.Walls, scenery, farDistance: CityMap.BuildingFarDistance);
+        Add(_glass, m.Glass, scenery, CityMap.BuildingFarDistance, drawOrder: 1);
+        Add(_litGlass, m.LitGlass, scenery, CityMap.BuildingFarDistance, drawOrder: 1, into: _litWindows);
+        // Past the prop far distance, round things have fewer sides and the smallest pieces go (lamp heads are
+        // boxes, with too little to leave out for a far version of their own).
+        Add(_props, m.Props, scenery, DetailDistance, farDistance: PropFarDistance);
         Add(_lamps, m.Lamps, scenery, DetailDistance);
-        Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f);
+        Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f, farDistance: PropFarDistance);
         var glow = _rt.CreateObject("NightGlow", _root.Transform, active: false);
         Add(_glow, m.Glow, glow);
         return glow.Transform.ChildCount > 0 ? glow : null;
