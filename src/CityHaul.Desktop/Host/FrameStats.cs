@@ -15,6 +15,7 @@ public sealed class FrameStats
 {
     private readonly double[] _wall, _sim, _world, _ui, _main;
     private readonly int[] _draws, _triangles;
+    private readonly bool[] _loading;
     private int _count;
     private long _lastFrameStart;
     private double _processCpuAtWarmup = double.NaN, _processCpuAtEnd;
@@ -24,7 +25,7 @@ public sealed class FrameStats
     {
         int n = Math.Max(frames, 1);
         _wall = new double[n]; _sim = new double[n]; _world = new double[n]; _ui = new double[n]; _main = new double[n];
-        _draws = new int[n]; _triangles = new int[n];
+        _draws = new int[n]; _triangles = new int[n]; _loading = new bool[n];
         WarmupFrames = Math.Clamp(warmupFrames, 0, n - 1);
     }
 
@@ -33,6 +34,21 @@ public sealed class FrameStats
 
     /// <summary>The longest wall frame of the warm-up part (scene load included), milliseconds.</summary>
     public double LongestWarmupFrameMs { get; private set; }
+
+    /// <summary>
+    /// The longest wall frame of a scene load, milliseconds: the frames of an asynchronous load from its request
+    /// to the new scene's first live frame, and the first frames of the scene the run starts in.
+    /// </summary>
+    public double LongestLoadFrameMs { get; private set; }
+
+    /// <summary>Frames marked by <see cref="MarkLoadFrame"/>.</summary>
+    public int LoadFrames { get; private set; }
+
+    /// <summary>The frame being run belongs to a scene load.</summary>
+    public void MarkLoadFrame()
+    {
+        if (_count < _loading.Length && !_loading[_count]) { _loading[_count] = true; LoadFrames++; }
+    }
 
     /// <summary>Milliseconds from process start to the first frame drawn after <see cref="MarkReady"/>; NaN before.</summary>
     public double ReadyMs { get; private set; } = double.NaN;
@@ -55,6 +71,7 @@ public sealed class FrameStats
             int i = _count - 1;
             _wall[i] = wall;
             if (i < WarmupFrames) LongestWarmupFrameMs = Math.Max(LongestWarmupFrameMs, wall);
+            if (_loading[i]) LongestLoadFrameMs = Math.Max(LongestLoadFrameMs, wall);
         }
         _lastFrameStart = now;
         if (_count == WarmupFrames) _processCpuAtWarmup = CpuClock.ProcessMs();
@@ -107,7 +124,9 @@ public sealed class FrameStats
         Field(sb, "wallP50Ms", Percentile(_wall, from, to, 0.50));
         Field(sb, "wallP99Ms", Percentile(_wall, from, to, 0.99));
         Field(sb, "fps", n > 0 ? 1000.0 / Mean(_wall, from, to) : double.NaN);
-        Field(sb, "longestLoadFrameMs", LongestWarmupFrameMs);
+        Field(sb, "longestLoadFrameMs", LongestLoadFrameMs);
+        Field(sb, "loadFrames", LoadFrames);
+        Field(sb, "longestWarmupFrameMs", LongestWarmupFrameMs);
         Field(sb, "readyMs", ReadyMs);
         sb.Append('}');
         return sb.ToString();

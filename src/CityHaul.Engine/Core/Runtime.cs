@@ -51,6 +51,9 @@ public sealed class Runtime : IDisposable
     public Rendering.RenderSettings Render { get; } = new();
     public int MainThreadId { get; }
 
+    /// <summary>Frames held while a scene warmed up (not counted in <see cref="TimeState.FrameCount"/>).</summary>
+    public long HeldFrames { get; private set; }
+
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 
@@ -75,10 +78,23 @@ public sealed class Runtime : IDisposable
     /// <summary>Makes a scene object (active unless said otherwise), optionally under a parent.</summary>
     public GameObject CreateObject(string name, Transform? parent = null, bool active = true) => Objects.Create(name, parent, active);
 
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaSeconds"/> real time. While a scene warms up after an
+    /// asynchronous load the frame is held instead: only the warm-up step and the systems'
+    /// <see cref="RuntimeSystem.HeldFrame"/> run, so the game's clock, objects, routines and input wait.
+    /// </summary>
     public void Step(double realDeltaSeconds)
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running.");
+        if (Scenes.IsWarmingUp)
+        {
+            HeldFrames++;
+            Scenes.EndFrame();
+            foreach (var s in _systems) s.HeldFrame();
+            foreach (var s in _systems) s.EndFrame();
+            Prefs.EndFrame();
+            return;
+        }
         InFrame = true;
         try
         {

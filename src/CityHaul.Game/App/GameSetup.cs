@@ -20,6 +20,7 @@ public static class GameSetup
         runtime.Scenes.Register(SceneIndex.City, new CityScene());
         runtime.Scenes.Register(SceneIndex.OffRoad, new OffRoadScene());
         DiagnosticsOverlay.Create(runtime, options.Diagnostics);
+        LoadingCurtain.Create(runtime);
         GameSettings.For(runtime).FirstDrivePageAllowed = options.Interactive;
         runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
         StoreSelections(runtime, options);
