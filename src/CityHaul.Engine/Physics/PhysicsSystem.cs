@@ -351,7 +351,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         _warmUpTotal = Math.Max(_warmUpTotal, PendingChanges);
         do
         {
-            if (SyncSome(32)) { _warmUpTotal = 0; return 1f; }
+            if (SyncSome(4)) { _warmUpTotal = 0; return 1f; }
         } while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < budget);
         // Colliders add bodies to rebuild as they go: the total grows until the last phase.
         _warmUpTotal = Math.Max(_warmUpTotal, PendingChanges);

@@ -8,6 +8,7 @@ using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.City.Levels;
 using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Menu.Settings;
+using CityHaul.Game.Worlds;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Minimap;
@@ -33,7 +34,7 @@ public sealed class CityScene : ISceneDefinition
     public static CitySceneParts? Last { get; private set; }
 
     // The map being made, or made, by the last asynchronous load of this runtime's city, for its build.
-    private CityMapPreparation? _prepared;
+    private MapPreparation<CityMap>? _prepared;
 
     public IEnumerable<float> Prepare(Runtime runtime)
     {

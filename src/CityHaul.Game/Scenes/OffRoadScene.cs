@@ -9,6 +9,7 @@ using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Gameplay.OffRoad;
 using CityHaul.Game.Gameplay.OffRoad.Levels;
 using CityHaul.Game.Menu.Settings;
+using CityHaul.Game.Worlds;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Game.Worlds.OffRoad;
 using CityHaul.Packages.Cameras;
@@ -34,9 +35,17 @@ public sealed class OffRoadScene : ISceneDefinition
     /// <summary>What the last build made; tests look things up here.</summary>
     public static OffRoadSceneParts? Last { get; private set; }
 
+    // The country being made, or made, by the last asynchronous load of this runtime's off-road scene.
+    private MapPreparation<CountryMap>? _prepared;
+
     public IEnumerable<float> Prepare(Runtime runtime)
     {
         _ = VehicleCatalogue.Default;
+        yield return 0.05f;
+        // A load that was superseded left its country, whole or in part, behind.
+        _prepared?.Discard();
+        var preparation = _prepared = CountryBuilder.Prepare(runtime);
+        while (preparation.Step()) yield return 0.05f + 0.95f * preparation.Progress;
         yield return 1f;
     }
 
@@ -44,7 +53,16 @@ public sealed class OffRoadScene : ISceneDefinition
     {
         VehicleKit.Install(rt);
         SceneSupport.AddPrefManager(rt);
-        var country = CountryBuilder.Build(rt);
+        // Made ahead by the asynchronous load; a direct load (or a half-made country) builds it here.
+        var prepared = _prepared;
+        _prepared = null;
+        CountryMap country;
+        if (prepared is { IsDone: true } && prepared.Runtime == rt) country = prepared.Adopt();
+        else
+        {
+            prepared?.Discard();
+            country = CountryBuilder.Build(rt);
+        }
         var skies = new CitySkies();
         skies.Apply(rt.Render, skies.Day);
 

@@ -20,56 +20,14 @@ public static class CityMapBuilder
     }
 
     /// <summary>
-    /// A build to run a step per frame while another scene plays (a loading screen): the map grows under an
-    /// inactive root that survives the scene switch, and <see cref="CityMapPreparation.Adopt"/> switches it on
-    /// in the new scene.
+    /// A build to run a step per frame while another scene plays (a loading screen); see <see cref="MapPreparation{TMap}"/>.
     /// </summary>
-    public static CityMapPreparation Prepare(Runtime runtime, CityMapOptions? options = null)
+    public static MapPreparation<CityMap> Prepare(Runtime runtime, CityMapOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new CityMapPreparation(new CityBuild(runtime, options ?? new CityMapOptions()));
+        var build = new CityBuild(runtime, options ?? new CityMapOptions());
+        return new MapPreparation<CityMap>(runtime, build.Steps(inactiveRoot: true), () => build.Result, () => build.Root);
     }
-}
-
-/// <summary>A city map being made ahead of its scene; see <see cref="CityMapBuilder.Prepare"/>.</summary>
-public sealed class CityMapPreparation
-{
-    private readonly CityBuild _build;
-    private IEnumerator<float>? _steps;
-
-    internal CityMapPreparation(CityBuild build) => _build = build;
-
-    /// <summary>The fraction done after the last step.</summary>
-    public float Progress { get; private set; }
-
-    public bool IsDone => _build.Result is not null;
-
-    /// <summary>Runs the next step; false once the map is complete.</summary>
-    public bool Step()
-    {
-        _steps ??= _build.Steps(inactiveRoot: true).GetEnumerator();
-        if (!_steps.MoveNext()) return false;
-        Progress = _steps.Current;
-        return !IsDone;
-    }
-
-    /// <summary>Finishes any steps left, then hands the map to the scene being built and switches it on.</summary>
-    public CityMap Adopt()
-    {
-        while (Step()) { }
-        var map = _build.Result!;
-        map.Root.Runtime.Objects.AdoptIntoScene(map.Root);
-        return map;
-    }
-
-    /// <summary>Drops a map that no scene will use (a newer load took over).</summary>
-    public void Discard()
-    {
-        if (_build.Root is { IsDestroyed: false } root) root.Destroy();
-    }
-
-    /// <summary>The runtime the map is made in.</summary>
-    public Runtime Runtime => _build.Runtime;
 }
 
 /// <summary>Which road a site faces, seen from its block.</summary>
