@@ -142,6 +142,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        Scenes.Shutdown();
         foreach (var s in _systems)
         {
             try { s.Shutdown(); }

@@ -115,8 +115,18 @@ public sealed class SceneManager
         return load;
     }
 
+    /// <summary>The runtime is going away: a load under way is dropped, its steps let go of.</summary>
+    internal void Shutdown()
+    {
+        if (_pendingAsync is not { } load) return;
+        _pendingAsync = null;
+        Abandon(load);
+    }
+
     private static void Abandon(SceneLoad load)
     {
+        load.Steps?.Dispose();
+        load.Steps = null;
         load.IsWarmingUp = false;
         load.WarmUpSteps?.Dispose();
         load.WarmUpSteps = null;
