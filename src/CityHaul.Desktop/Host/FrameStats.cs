@@ -36,13 +36,19 @@ public sealed class FrameStats
     public double LongestWarmupFrameMs { get; private set; }
 
     /// <summary>
-    /// The longest wall frame of a scene load, milliseconds: the frames of an asynchronous load from its request
-    /// to the new scene's first live frame, and the first frames of the scene the run starts in.
+    /// The longest wall frame of a scene load behind the loading bar, milliseconds: the frames of an asynchronous
+    /// load from its request to the new scene's first live frame.
     /// </summary>
     public double LongestLoadFrameMs { get; private set; }
 
+    /// <summary>The longest of the run's first frames (the scene it starts in, built before the first), milliseconds.</summary>
+    public double LongestFirstFrameMs { get; private set; }
+
     /// <summary>Frames marked by <see cref="MarkLoadFrame"/>.</summary>
     public int LoadFrames { get; private set; }
+
+    /// <summary>Frames at the start of a run counted for <see cref="LongestFirstFrameMs"/>.</summary>
+    public const int FirstFrames = 2;
 
     /// <summary>The frame being run belongs to a scene load.</summary>
     public void MarkLoadFrame()
@@ -72,6 +78,7 @@ public sealed class FrameStats
             _wall[i] = wall;
             if (i < WarmupFrames) LongestWarmupFrameMs = Math.Max(LongestWarmupFrameMs, wall);
             if (_loading[i]) LongestLoadFrameMs = Math.Max(LongestLoadFrameMs, wall);
+            if (i < FirstFrames) LongestFirstFrameMs = Math.Max(LongestFirstFrameMs, wall);
         }
         _lastFrameStart = now;
         if (_count == WarmupFrames) _processCpuAtWarmup = CpuClock.ProcessMs();
@@ -126,9 +133,20 @@ public sealed class FrameStats
         Field(sb, "fps", n > 0 ? 1000.0 / Mean(_wall, from, to) : double.NaN);
         Field(sb, "longestLoadFrameMs", LongestLoadFrameMs);
         Field(sb, "loadFrames", LoadFrames);
+        Field(sb, "longestFirstFrameMs", LongestFirstFrameMs);
         Field(sb, "longestWarmupFrameMs", LongestWarmupFrameMs);
         Field(sb, "readyMs", ReadyMs);
-        sb.Append('}');
+        // Every load frame's wall time, in order, to see which part of a load is long.
+        sb.Append(",\"loadFrameMs\":[");
+        bool first = true;
+        for (int i = 0; i < _count - 1; i++)
+        {
+            if (!_loading[i]) continue;
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append(_wall[i].ToString("0.#", CultureInfo.InvariantCulture));
+        }
+        sb.Append("]}");
         return sb.ToString();
     }
 

@@ -14,10 +14,6 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? 
     private int _appliedFrameRate = int.MinValue;
     private bool _windowFocused = true; // the application starts focused
     private bool _wasLoading;
-    private int _framesRun;
-
-    /// <summary>Frames at the start of a run counted as the first scene's load.</summary>
-    public const int FirstSceneLoadFrames = 2;
 
     /// <summary>Real seconds the last stepped frame took.</summary>
     public float LastFrameTime { get; private set; }
@@ -61,12 +57,10 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? 
         window.ReadInput(input, focused);
 
         LastFrameTime = fixedFrameTime ?? window.FrameTime;
-        // A load's frames run from its request to the new scene's first live frame; the first scene's
-        // first frames are its load too.
+        // A load's frames run from its request to the new scene's first live frame.
         bool loading = runtime.Scenes.IsLoading;
-        if (loading || _wasLoading || _framesRun < FirstSceneLoadFrames) stats?.MarkLoadFrame();
+        if (loading || _wasLoading) stats?.MarkLoadFrame();
         _wasLoading = loading;
-        _framesRun++;
         runtime.Step(LastFrameTime);
         stats?.EndSimulation();
         if (runtime.Scenes.ActiveSceneIndex >= 1) stats?.MarkReady();

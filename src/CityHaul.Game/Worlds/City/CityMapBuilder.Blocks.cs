@@ -40,9 +40,9 @@ internal sealed partial class CityBuild
     ];
 
     /// <summary>The blocks of one column (one x), a step of the build.</summary>
-    private void BuildBlockColumn(int i)
+    /// <summary>Block (i, j) of the grid; blocks are made column by column, north to south.</summary>
+    private void BuildBlock(int i, int j)
     {
-        for (int j = 0; j < Blocks; j++)
         {
             var b = Block(i, j);
             _mapAreas.Add((b, new Color(0.34f, 0.36f, 0.38f)));

@@ -166,11 +166,13 @@ internal sealed partial class CityBuild
 
         BuildRoads();
         yield return 0.1f;
+        // A block or two a frame: the downtown ones are the heaviest steps of the build.
         for (int i = 0; i < Blocks; i++)
-        {
-            BuildBlockColumn(i);
-            yield return 0.1f + 0.5f * (i + 1) / Blocks;
-        }
+            for (int j = 0; j < Blocks; j++)
+            {
+                BuildBlock(i, j);
+                if (j % 2 == 1 || j == Blocks - 1) yield return 0.1f + 0.5f * (i * Blocks + j + 1) / (Blocks * Blocks);
+            }
         BuildStreetFurniture();
         yield return 0.65f;
         BuildEdge();
