@@ -5,7 +5,9 @@ using CityHaul.Engine.Effects;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.Storage;
 using CityHaul.Engine.UI;
+using CityHaul.Game.Ads;
 using CityHaul.Game.App;
+using CityHaul.Game.Gameplay.Levels;
 
 namespace CityHaul.Bench;
 
@@ -18,6 +20,7 @@ namespace CityHaul.Bench;
 public static class SteadyBench
 {
     private const int LoadQuietFrames = 120;
+    private const int ResultFrames = 240;
 
     public static int Run(string[] args)
     {
@@ -26,6 +29,8 @@ public static class SteadyBench
         int frames = Arg(args, "--frames", 20000);
         int warmup = Arg(args, "--warmup", 1500);
         bool trace = args.Contains("--trace");
+        // The level bot plays on through Next (or Retry) when a level ends, so every frame but loads is driven.
+        bool chain = args.Contains("--chain");
 
         using var rt = new Runtime(new MemoryPreferenceStore());
         rt.Application.IsHeadless = true;
@@ -45,31 +50,54 @@ public static class SteadyBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        long steadyBytes = 0, loadBytes = 0;
-        int steadyFrames = 0, allocatingFrames = 0, loads = 0;
+        long steadyBytes = 0, loadBytes = 0, drivingBytes = 0;
+        int steadyFrames = 0, allocatingFrames = 0, loads = 0, drivingFrames = 0, drivingAllocating = 0, resultFrames = 0, levels = 0;
         int gen0 = GC.CollectionCount(0), gen0Steady = 0;
         for (int i = 0; i < frames; i++, frame++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             int collections = GC.CollectionCount(0);
             int loadsBefore = lastLoad;
+            bool drivingBefore = bot && Driving(rt);
+            if (i % 1000 == 0 && args.Contains("--verbose")) Console.WriteLine($"  frame {frame}: pause {rt.Pause.Reasons}");
             rt.Step(1.0 / 60.0);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (lastLoad != loadsBefore) loads++;
+            // A full-screen ad is closed as a player would once its close button takes clicks.
+            if (chain && AdManager.instance?.Sdk is { Presentation: not null, Overlay.FullScreenClose: { Interactable: true } close }) close.Click();
+            if (chain && LiveLevel.Of(rt).Screen is { ResultShown: true } screen && !rt.Pause.Holds(PauseReason.Ad) && ++resultFrames == ResultFrames)
+            {
+                resultFrames = 0;
+                levels++;
+                if (screen.winPanel?.ActiveSelf == true) screen.Next();
+                else screen.Restart();
+            }
+            // A load in progress (the bar up) counts with the load it makes.
+            if (LiveLevel.Of(rt).Screen?.LoadingPanel?.ActiveSelf == true) lastLoad = frame;
             if (frame - lastLoad < LoadQuietFrames) { loadBytes += bytes; continue; }
             steadyFrames++;
             steadyBytes += bytes;
+            // Driving: the level in play from the start of the frame to its end, no panel, ad or load over it.
+            if (drivingBefore && Driving(rt))
+            {
+                drivingFrames++;
+                drivingBytes += bytes;
+                if (bytes > 0) drivingAllocating++;
+            }
             if (bytes > 0 && allocatingFrames++ < 12 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
             gen0Steady += GC.CollectionCount(0) - collections;
         }
 
         Console.WriteLine($"scene {scene} ({rt.Scenes.ActiveSceneName}){(bot ? $", level bot from level index {level}" : "")}, {frames} frames of 1/60 s after {warmup} of warm-up");
         Console.WriteLine($"steady frames: {steadyFrames}, bytes allocated on the main thread: {steadyBytes} ({(steadyFrames > 0 ? (double)steadyBytes / steadyFrames : 0):F2} per frame), frames that allocated: {allocatingFrames}");
+        if (bot) Console.WriteLine($"of them driving (the level in play, nothing over it): {drivingFrames}, bytes {drivingBytes} ({(drivingFrames > 0 ? (double)drivingBytes / drivingFrames : 0):F2} per frame), frames that allocated: {drivingAllocating}{(chain ? $"; levels ended: {levels}" : "")}");
         Console.WriteLine($"gen-0 collections in steady frames: {gen0Steady} (all frames: {GC.CollectionCount(0) - gen0})");
         Console.WriteLine($"scene loads during the run: {loads}, bytes in the {LoadQuietFrames} frames after each: {loadBytes}");
         listener?.Print();
         return steadyBytes == 0 && gen0Steady == 0 ? 0 : 1;
     }
+
+    private static bool Driving(Runtime rt) => !rt.Pause.IsPaused && LiveLevel.Of(rt).Screen is { ResultShown: false };
 
     private static int Arg(string[] args, string name, int fallback)
     {

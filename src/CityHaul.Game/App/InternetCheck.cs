@@ -100,24 +100,39 @@ public sealed class InternetCheck : Component
 
     private IEnumerator ProbeLoop()
     {
-        while (!_stopped)
+        // One attempt source and one wait for as long as they serve: the loop runs for the whole game.
+        CancellationTokenSource? attempt = null;
+        WaitForSecondsRealtime? wait = null;
+        try
         {
-            using var attempt = CancellationTokenSource.CreateLinkedTokenSource(_quit.Token);
-            var task = Begin(attempt.Token);
-            double deadline = Time.RealtimeSinceStartup + requestTimeout;
-            while (!task.IsCompleted && Time.RealtimeSinceStartup < deadline) yield return null;
-            if (_stopped) yield break;
-            bool online = task.IsCompletedSuccessfully && task.Result;
-            if (!task.IsCompleted)
+            while (!_stopped)
             {
-                attempt.Cancel();
-                Observe(task);
+                if (attempt is null || !attempt.TryReset())
+                {
+                    attempt?.Dispose();
+                    attempt = CancellationTokenSource.CreateLinkedTokenSource(_quit.Token);
+                }
+                var task = Begin(attempt.Token);
+                double deadline = Time.RealtimeSinceStartup + requestTimeout;
+                while (!task.IsCompleted && Time.RealtimeSinceStartup < deadline) yield return null;
+                if (_stopped) yield break;
+                bool online = task.IsCompletedSuccessfully && task.Result;
+                if (!task.IsCompleted)
+                {
+                    attempt.Cancel();
+                    Observe(task);
+                }
+                else if (task.IsFaulted) _ = task.Exception; // counted as offline; nothing to report
+                Online = online;
+                ProbeCount++;
+                ShowNotice(online);
+                if (wait is null || wait.Seconds != checkInterval) wait = new WaitForSecondsRealtime(checkInterval);
+                yield return wait;
             }
-            else if (task.IsFaulted) _ = task.Exception; // counted as offline; nothing to report
-            Online = online;
-            ProbeCount++;
-            ShowNotice(online);
-            yield return new WaitForSecondsRealtime(checkInterval);
+        }
+        finally
+        {
+            attempt?.Dispose();
         }
     }
 

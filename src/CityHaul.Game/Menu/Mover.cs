@@ -29,6 +29,8 @@ public sealed class Mover : UiElement
 
     private IEnumerator Run()
     {
+        // Kept across rounds: the menu's movers run as long as the menu shows.
+        WaitForSeconds? pause = null;
         while (keepRepeating)
         {
             foreach (var image in images)
@@ -43,7 +45,11 @@ public sealed class Mover : UiElement
                 }
                 image.AnchoredPosition = end;
                 // A zero move and pause would spin without ever giving the frame back.
-                if (delayBetweenMoves > 0f) yield return new WaitForSeconds(delayBetweenMoves);
+                if (delayBetweenMoves > 0f)
+                {
+                    if (pause is null || pause.Seconds != delayBetweenMoves) pause = new WaitForSeconds(delayBetweenMoves);
+                    yield return pause;
+                }
                 else yield return null;
             }
             var here = RectTransform.AnchoredPosition;

@@ -3,6 +3,7 @@ using CityHaul.Engine.Storage;
 using CityHaul.Game.App;
 using CityHaul.Game.App.Connectivity;
 using CityHaul.Tests.Game;
+using CityHaul.Tests.Support;
 
 namespace CityHaul.Tests.Connectivity;
 
@@ -24,6 +25,11 @@ public sealed class InternetCheckTests : IDisposable
             c.requestTimeout = 3f;
         })));
         _rt.Scenes.Register(1, new DelegateScene("second", rt => rt.CreateObject("CheckCopy").AddComponent<InternetCheck>()));
+        _rt.Scenes.Register(2, new DelegateScene("fixed", rt => rt.CreateObject("Check").AddComponent<InternetCheck>(c =>
+        {
+            c.probe = FixedConnectivityProbe.Online;
+            c.checkInterval = 1f;
+        })));
     }
 
     public void Dispose() => InternetCheck.Instance = null;
@@ -45,6 +51,20 @@ public sealed class InternetCheckTests : IDisposable
     private void Seconds(double seconds) => _rt.StepFrames((int)Math.Ceiling(seconds / Frame), Frame);
 
     private static (bool wide, bool tall) Shown(InternetCheck c) => (c.netLands!.ActiveSelf, c.netPort!.ActiveSelf);
+
+    [Fact]
+    public void Rounds_of_a_probe_that_answers_at_once_allocate_nothing()
+    {
+        _rt.Scenes.LoadScene(2);
+        _rt.StepFrames(300, Frame);
+        var check = InternetCheck.Instance!;
+        int before = check.ProbeCount;
+
+        long bytes = Allocations.LeastOf(3, () => _rt.StepFrames(200, Frame));
+
+        Assert.Equal(0, bytes);
+        Assert.True(check.ProbeCount - before >= 9, $"{check.ProbeCount - before} probes in 600 frames");
+    }
 
     [Theory]
     [InlineData(1280, 720, true, false)]

@@ -3,7 +3,7 @@ using CityHaul.Tests.Game;
 
 namespace CityHaul.Tests.Menu;
 
-/// <summary>A steady menu frame (motion running, rig turning, a focus shown) allocates nothing.</summary>
+/// <summary>A steady menu frame (motion running, rig turning, a focus shown, the network watched) allocates nothing.</summary>
 [Collection(SingletonCollection.Name)]
 public sealed class MenuFrameAllocationTests
 {
@@ -27,6 +27,8 @@ public sealed class MenuFrameAllocationTests
         m.Key(Key.Down); // a focus ring to draw as well
         m.Frames(300);
         Assert.Equal(0, LeastOfThree(m, 120));
+        // Long enough for the connectivity probe's rounds and the sliding images' pauses.
+        Assert.Equal(0, LeastOfThree(m, 700));
 
         m.ToVehicleScreen();
         m.Frames(300);
