@@ -39,27 +39,24 @@ internal sealed partial class CityBuild
         new(b.MaxX - Walk, b.MinZ + Walk, b.MaxX, b.MaxZ - Walk),
     ];
 
-    /// <summary>The blocks of one column (one x), a step of the build.</summary>
     /// <summary>Block (i, j) of the grid; blocks are made column by column, north to south.</summary>
     private void BuildBlock(int i, int j)
     {
+        var b = Block(i, j);
+        _mapAreas.Add((b, new Color(0.34f, 0.36f, 0.38f)));
+        switch (Layout[i, j])
         {
-            var b = Block(i, j);
-            _mapAreas.Add((b, new Color(0.34f, 0.36f, 0.38f)));
-            switch (Layout[i, j])
-            {
-                case BlockKind.House: Plain(b, Zone.House, GardenGrass); break;
-                case BlockKind.Mid: Plain(b, Zone.Mid, YardPaving); break;
-                case BlockKind.Downtown: Plain(b, Zone.Downtown, PlazaPaving); break;
-                case BlockKind.FireStation: FireStationBlock(b); break;
-                case BlockKind.Garage: GarageBlock(b); break;
-                case BlockKind.ParkingLot: ParkingLotBlock(b); break;
-                case BlockKind.GasStation: GasStationBlock(b); break;
-                case BlockKind.Depot: DepotBlock(b); break;
-                case BlockKind.BurningBuilding: BurningBuildingBlock(b); break;
-                case BlockKind.CentralPark: CentralParkBlock(b); break;
-                case BlockKind.Playground: PlaygroundBlock(b); break;
-            }
+            case BlockKind.House: Plain(b, Zone.House, GardenGrass); break;
+            case BlockKind.Mid: Plain(b, Zone.Mid, YardPaving); break;
+            case BlockKind.Downtown: Plain(b, Zone.Downtown, PlazaPaving); break;
+            case BlockKind.FireStation: FireStationBlock(b); break;
+            case BlockKind.Garage: GarageBlock(b); break;
+            case BlockKind.ParkingLot: ParkingLotBlock(b); break;
+            case BlockKind.GasStation: GasStationBlock(b); break;
+            case BlockKind.Depot: DepotBlock(b); break;
+            case BlockKind.BurningBuilding: BurningBuildingBlock(b); break;
+            case BlockKind.CentralPark: CentralParkBlock(b); break;
+            case BlockKind.Playground: PlaygroundBlock(b); break;
         }
     }
 
