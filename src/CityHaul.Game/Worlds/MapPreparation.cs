@@ -33,6 +33,9 @@ public sealed class MapPreparation<TMap> where TMap : class
 
     public bool IsDone => _result() is not null;
 
+    /// <summary>The finished map before it is adopted (null until the steps are through).</summary>
+    public TMap? Map => _result();
+
     /// <summary>Runs the next step; false once the map is complete.</summary>
     public bool Step()
     {

@@ -3,7 +3,7 @@ using CityHaul.Engine.Physics;
 using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Storage;
 using CityHaul.Game.App;
-using CityHaul.Game.Scenes;
+using CityHaul.Game.Gameplay.Levels;
 
 namespace CityHaul.Tests.Levels;
 
@@ -22,18 +22,20 @@ public sealed class SceneLoadTests
         return rt;
     }
 
-    private static GameObject MapRoot(int scene) => scene == SceneIndex.City ? CityScene.Last!.Map.Root : OffRoadScene.Last!.Country.Root;
+    // From the runtime itself: other tests build scenes at the same time, so the scenes' static "last built" may be theirs.
+    private static GameObject MapRoot(Runtime rt, int scene) =>
+        rt.Objects.Roots.Single(r => r.Name == (scene == SceneIndex.City ? "CityMap" : "Country") && !r.IsDestroyed);
 
     /// <summary>What a level starts with: the map's meshes, the bodies in the world, the player's vehicle.</summary>
     private static (string Scene, System.Numerics.Vector3 Player) State(Runtime rt, int scene)
     {
         var renderers = new List<MeshRenderer>();
-        MapRoot(scene).GetComponentsInChildren(renderers, includeInactive: true);
+        MapRoot(rt, scene).GetComponentsInChildren(renderers, includeInactive: true);
         var physics = rt.GetSystem<PhysicsSystem>()!;
-        var player = scene == SceneIndex.City ? CityScene.Last!.Controller.playerVehicle : OffRoadScene.Last!.Controller.playerVehicle;
+        var player = LiveLevel.Of(rt).Controller!.playerVehicle;
         var p = player?.Transform.Position ?? default;
         long triangles = renderers.Sum(r => (long)(r.Mesh?.TriangleCount ?? 0));
-        int maps = rt.Objects.Roots.Count(r => r.Name == MapRoot(scene).Name);
+        int maps = rt.Objects.Roots.Count(r => r.Name == MapRoot(rt, scene).Name);
         return (FormattableString.Invariant(
             $"renderers {renderers.Count}, triangles {triangles}, bodies {physics.BodyCount}, player {player?.GameObject.Name}, maps {maps}"), p);
     }
@@ -77,7 +79,7 @@ public sealed class SceneLoadTests
         Assert.Equal(bar.OrderBy(v => v), bar);
         Assert.False(curtain.panel!.ActiveInHierarchy);
         Assert.Equal(1f, curtain.bar!.Value);
-        Assert.False(MapRoot(scene).IsPersistent);
+        Assert.False(MapRoot(rt, scene).IsPersistent);
 
         rt.StepFrames(LiveFrames);
         var live = State(rt, scene);

@@ -152,7 +152,8 @@ internal sealed partial class CityBuild
 
     // Along the streets -------------------------------------------------------------
 
-    private void BuildStreetFurniture()
+    /// <summary>The second bus stop, then lamps and trees along every block; yields after each column of blocks.</summary>
+    private IEnumerable<float> BuildStreetFurniture()
     {
         // Second bus stop, on the east avenue beside the middle east block.
         var east = Block(4, 2);
@@ -160,6 +161,7 @@ internal sealed partial class CityBuild
             heading: Landmark.HeadingOf(-Vector3.UnitZ));
 
         for (int i = 0; i < Blocks; i++)
+        {
             for (int j = 0; j < Blocks; j++)
             {
                 var b = Block(i, j);
@@ -168,6 +170,8 @@ internal sealed partial class CityBuild
                 foreach (var side in (ReadOnlySpan<Side>)[Side.North, Side.South, Side.West, Side.East])
                     SidewalkRow(b, side, leafy);
             }
+            yield return (i + 1f) / Blocks;
+        }
     }
 
     /// <summary>Lamps (and on leafy streets trees between them) along one side of a block.</summary>

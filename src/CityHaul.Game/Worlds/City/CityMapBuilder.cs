@@ -173,9 +173,9 @@ internal sealed partial class CityBuild
                 BuildBlock(i, j);
                 if (j % 2 == 1 || j == Blocks - 1) yield return 0.1f + 0.5f * (i * Blocks + j + 1) / (Blocks * Blocks);
             }
-        BuildStreetFurniture();
-        yield return 0.65f;
+        foreach (float done in BuildStreetFurniture()) yield return 0.6f + 0.05f * done;
         BuildEdge();
+        yield return 0.7f;
         if (_o.DistantScenery) BuildDistantScenery();
         yield return 0.75f;
 
