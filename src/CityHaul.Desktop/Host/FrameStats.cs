@@ -136,6 +136,21 @@ public sealed class FrameStats
         Field(sb, "longestFirstFrameMs", LongestFirstFrameMs);
         Field(sb, "longestWarmupFrameMs", LongestWarmupFrameMs);
         Field(sb, "readyMs", ReadyMs);
+        // The longest frame of each load (a run of load frames), in order.
+        sb.Append(",\"loadLongestMs\":[");
+        double longest = -1;
+        bool firstLoad = true;
+        for (int i = 0; i <= _count - 1; i++)
+        {
+            bool marked = i < _count - 1 && _loading[i];
+            if (marked) { longest = Math.Max(longest, _wall[i]); continue; }
+            if (longest < 0) continue;
+            if (!firstLoad) sb.Append(',');
+            firstLoad = false;
+            sb.Append(longest.ToString("0.#", CultureInfo.InvariantCulture));
+            longest = -1;
+        }
+        sb.Append(']');
         // Every load frame's wall time, in order, to see which part of a load is long.
         sb.Append(",\"loadFrameMs\":[");
         bool first = true;

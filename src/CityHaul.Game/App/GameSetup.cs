@@ -55,6 +55,7 @@ public static class GameSetup
         if (options.OffRoadTourDirectory is { } offRoadFolder)
             Persistent<OffRoadTour>(runtime, t => { t.outputDirectory = offRoadFolder; t.RequestScreenshot = shots.RequestScreenshot; });
         if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
+        if (options.LoadTour) Persistent<LoadTour>(runtime, _ => { });
         if (options.SettingsDemoDirectory is { } settingsFolder)
             Persistent<SettingsDemo>(runtime, t => { t.outputDirectory = settingsFolder; t.RequestScreenshot = shots.RequestScreenshot; });
         if (options.AdsDemoDirectory is { } adsFolder)
