@@ -349,10 +349,16 @@ public sealed class PhysicsSystem : RuntimeSystem
         if (!_dirty || _disposed) { _warmUpTotal = 0; return 1f; }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         _warmUpTotal = Math.Max(_warmUpTotal, PendingChanges);
+        // Slices differ a lot (a box, or a terrain chunk of a thousand triangles): one more only if one as
+        // long as the longest so far still fits the budget.
+        var longest = TimeSpan.Zero;
         do
         {
+            long sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
             if (SyncSome(4)) { _warmUpTotal = 0; return 1f; }
-        } while (System.Diagnostics.Stopwatch.GetElapsedTime(start) < budget);
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(sliceStart);
+            if (took > longest) longest = took;
+        } while (System.Diagnostics.Stopwatch.GetElapsedTime(start) + longest < budget);
         // Colliders add bodies to rebuild as they go: the total grows until the last phase.
         _warmUpTotal = Math.Max(_warmUpTotal, PendingChanges);
         return _warmUpTotal == 0 ? 1f : Math.Clamp(1f - (float)PendingChanges / _warmUpTotal, 0f, 0.99f);

@@ -3,6 +3,7 @@ using CityHaul.Engine.Rendering;
 using CityHaul.Game.Gameplay.OffRoad.Levels;
 using CityHaul.Game.Menu;
 using CityHaul.Game.Menu.Settings;
+using CityHaul.Game.Worlds;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Vehicles;
@@ -14,10 +15,19 @@ public sealed class MenuScene : ISceneDefinition
 {
     public string Name => "Menu";
 
+    private static readonly CityMapOptions MapOptions = new() { DistantScenery = true };
+
+    // The backdrop being made, or made, by the last asynchronous load of this runtime's menu (Home), for its build.
+    private MapPreparation<CityMap>? _prepared;
+
     public IEnumerable<float> Prepare(Runtime runtime)
     {
         // The turntable shows the catalogue's models; make their meshes before the switch.
         _ = VehicleCatalogue.Default;
+        yield return 0.05f;
+        _prepared?.Discard();
+        var preparation = _prepared = CityMapBuilder.Prepare(runtime, MapOptions);
+        while (preparation.Step()) yield return 0.05f + 0.95f * preparation.Progress;
         yield return 1f;
     }
 
@@ -26,7 +36,16 @@ public sealed class MenuScene : ISceneDefinition
         // The menu's settings button opens the settings screen in this scene.
         MenuParent.OpenSettings = () => SettingsScreen.Open(rt);
         SceneSupport.AddPrefManager(rt);
-        var map = CityMapBuilder.Build(rt, new CityMapOptions { DistantScenery = true });
+        // Made ahead by an asynchronous load; the first menu (a direct load from the splash) builds it here.
+        var prepared = _prepared;
+        _prepared = null;
+        CityMap map;
+        if (prepared is { IsDone: true } && prepared.Runtime == rt) map = prepared.Adopt();
+        else
+        {
+            prepared?.Discard();
+            map = CityMapBuilder.Build(rt, MapOptions);
+        }
         var skies = new CitySkies();
         skies.Apply(rt.Render, skies.Day, map);
 

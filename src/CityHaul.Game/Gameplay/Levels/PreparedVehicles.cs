@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityHaul.Engine;
+using CityHaul.Engine.Diagnostics;
 using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Game.Gameplay.Levels;
@@ -16,6 +17,21 @@ public sealed class PreparedVehicles
     public PreparedVehicles(Runtime runtime) => Runtime = runtime;
 
     public Runtime Runtime { get; }
+
+    /// <summary>
+    /// Makes a vehicle once on a worker, in a runtime of its own that is thrown away, so the code and types a
+    /// vehicle needs are loaded off the main thread before the first real one is made. Faults are only logged:
+    /// the real vehicles are made either way.
+    /// </summary>
+    public static Task WarmUpCode(VehicleCatalogue catalogue) => Task.Run(() =>
+    {
+        try
+        {
+            using var scratch = new Runtime();
+            foreach (var template in catalogue.vehicles) template.Instantiate(scratch, Vector3.Zero, Quaternion.Identity, active: false);
+        }
+        catch (Exception e) { Log.Warning($"Vehicle warm-up on a worker failed: {e.Message}"); }
+    });
 
     /// <summary>Makes every catalogue vehicle at the pose, yielding after each.</summary>
     public IEnumerable<float> Make(VehicleCatalogue catalogue, Vector3 position, Quaternion rotation)

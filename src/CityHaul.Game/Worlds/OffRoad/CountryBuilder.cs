@@ -136,7 +136,7 @@ internal sealed partial class CountryBuild
             _trackPoints[name] = pts;
         }
         yield return 0.05f;
-        foreach (float done in _terrain.BakeSteps(6)) yield return 0.05f + 0.15f * done;
+        foreach (float done in _terrain.BakeSteps(12)) yield return 0.05f + 0.15f * done;
 
         // The points as the finished surface has them.
         foreach (var (name, pts) in _trackPoints)
