@@ -166,12 +166,12 @@ internal sealed partial class CityBuild
 
         BuildRoads();
         yield return 0.1f;
-        // A block or two a frame: the downtown ones are the heaviest steps of the build.
+        // A block a frame: the downtown ones are the heaviest steps of the build.
         for (int i = 0; i < Blocks; i++)
             for (int j = 0; j < Blocks; j++)
             {
                 BuildBlock(i, j);
-                if (j % 2 == 1 || j == Blocks - 1) yield return 0.1f + 0.5f * (i * Blocks + j + 1) / (Blocks * Blocks);
+                yield return 0.1f + 0.5f * (i * Blocks + j + 1) / (Blocks * Blocks);
             }
         foreach (float done in BuildStreetFurniture()) yield return 0.6f + 0.05f * done;
         BuildEdge();
@@ -180,7 +180,10 @@ internal sealed partial class CityBuild
         yield return 0.75f;
 
         var materials = Materials();
-        var nightOnly = AddRenderers(materials);
+        var scenery = Child("Scenery");
+        AddSurfaceRenderers(materials, scenery);
+        yield return 0.8f;
+        var nightOnly = AddDetailRenderers(materials, scenery);
         yield return 0.85f;
         var map = new CityMap(_root, (float[])_roads.Clone(), (float[])_roads.Clone(),
             [materials.LitGlass, materials.Lamps], [new Color(1.0f, 0.80f, 0.48f), new Color(1.0f, 0.92f, 0.70f)], nightOnly)
@@ -230,34 +233,41 @@ internal sealed partial class CityBuild
         new Material(new Color(1f, 0.86f, 0.6f, 0.5f), "city_lamp_glow") { Unlit = true });
 
     /// <summary>Puts each material's meshes on renderers under "Scenery"; returns the night-only glow object.</summary>
-    private GameObject? AddRenderers(MaterialSet m)
+    // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
+    private const float DetailDistance = 170f;
+    private const float WindowDistance = 320f;
+
+    private void AddRenderers(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0)
     {
-        var scenery = Child("Scenery");
-        // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
-        const float DetailDistance = 170f;
-        const float WindowDistance = 320f;
-        void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0)
+        foreach (var mesh in sink.Finish())
         {
-            foreach (var mesh in sink.Finish())
-            {
-                var go = _rt.CreateObject(mesh.Name, parent.Transform);
-                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cullDistance; r.DrawOrder = drawOrder; });
-            }
+            var go = _rt.CreateObject(mesh.Name, parent.Transform);
+            go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cullDistance; r.DrawOrder = drawOrder; });
         }
+    }
+
+    /// <summary>The ground, streets, paint, water and walls: the first half of the meshes, a step of the build.</summary>
+    private void AddSurfaceRenderers(MaterialSet m, GameObject scenery)
+    {
         // Paint and windows sit a few cm over the surface under them, so they draw after it (a tie goes to them).
-        Add(_terrain, m.Terrain, scenery);
-        Add(_streets, m.Streets, scenery);
-        Add(_paint, m.Paint, scenery, DetailDistance, drawOrder: 1);
-        Add(_water, m.Water, scenery);
-        Add(_walls, m.Walls, scenery);
+        AddRenderers(_terrain, m.Terrain, scenery);
+        AddRenderers(_streets, m.Streets, scenery);
+        AddRenderers(_paint, m.Paint, scenery, DetailDistance, drawOrder: 1);
+        AddRenderers(_water, m.Water, scenery);
+        AddRenderers(_walls, m.Walls, scenery);
+    }
+
+    /// <summary>Windows, props, lamps, foliage and the night glow; returns the glow's root, or null without one.</summary>
+    private GameObject? AddDetailRenderers(MaterialSet m, GameObject scenery)
+    {
         // Windows are most of a building's triangles; far off, under the fog, the wall alone stands for it.
-        Add(_glass, m.Glass, scenery, WindowDistance, drawOrder: 1);
-        Add(_litGlass, m.LitGlass, scenery, WindowDistance, drawOrder: 1);
-        Add(_props, m.Props, scenery, DetailDistance);
-        Add(_lamps, m.Lamps, scenery, DetailDistance);
-        Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f);
+        AddRenderers(_glass, m.Glass, scenery, WindowDistance, drawOrder: 1);
+        AddRenderers(_litGlass, m.LitGlass, scenery, WindowDistance, drawOrder: 1);
+        AddRenderers(_props, m.Props, scenery, DetailDistance);
+        AddRenderers(_lamps, m.Lamps, scenery, DetailDistance);
+        AddRenderers(_foliage, m.Foliage, scenery, DetailDistance * 1.5f);
         var glow = _rt.CreateObject("NightGlow", _root.Transform, active: false);
-        Add(_glow, m.Glow, glow);
+        AddRenderers(_glow, m.Glow, glow);
         return glow.Transform.ChildCount > 0 ? glow : null;
     }
 
