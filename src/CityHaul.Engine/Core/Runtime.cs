@@ -134,6 +134,17 @@ public sealed class Runtime : IDisposable
         Prefs.EndFrame();
     }
 
+    /// <summary>
+    /// Runs every system's warm-up to its end at once: after a direct load outside a frame (the first scene of a
+    /// run), so the first frame does not put every body into the world and every mesh on the GPU itself.
+    /// </summary>
+    public void WarmUpSystems()
+    {
+        if (InFrame) throw new InvalidOperationException("Warm up between frames.");
+        foreach (var s in _systems)
+            for (int i = 0; i < 1000 && s.WarmUp(TimeSpan.MaxValue) < 1f; i++) { }
+    }
+
     /// <summary>Steps <paramref name="frames"/> frames of a fixed length (tests, bots, headless runs).</summary>
     public void StepFrames(int frames, double dt = 1.0 / 60.0)
     {
