@@ -42,8 +42,9 @@ public sealed class CityScene : ISceneDefinition
     {
         // The catalogue's meshes are shared by every vehicle; make them before the switch.
         var catalogue = VehicleCatalogue.Default;
-        // The vehicles' code is loaded on a worker while the map is made.
-        var warm = PreparedVehicles.WarmUpCode(catalogue);
+        // The vehicles' code is loaded on a worker while the map is made. Nothing waits for it (the steps
+        // stay as many whatever the worker's pace): a vehicle made first on this thread only takes longer.
+        _ = PreparedVehicles.WarmUpCode(catalogue);
         yield return 0.05f;
         // A load that was superseded left its map and vehicles, whole or in part, behind.
         _prepared?.Discard();
@@ -52,7 +53,6 @@ public sealed class CityScene : ISceneDefinition
         var preparation = _prepared = CityMapBuilder.Prepare(runtime);
         while (preparation.Step()) yield return 0.05f + 0.85f * preparation.Progress;
         var start = preparation.Map!.Landmarks.PlayerStart;
-        for (int i = 0; i < 120 && !warm.IsCompleted; i++) yield return 0.9f;
         var vehicles = _vehicles = new PreparedVehicles(runtime);
         foreach (float done in vehicles.Make(catalogue, start.Position + new Vector3(0, 0.3f, 0), start.Rotation)) yield return 0.9f + 0.1f * done;
         yield return 1f;

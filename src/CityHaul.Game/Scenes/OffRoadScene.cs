@@ -43,8 +43,9 @@ public sealed class OffRoadScene : ISceneDefinition
     public IEnumerable<float> Prepare(Runtime runtime)
     {
         var catalogue = VehicleCatalogue.Default;
-        // The vehicles' code is loaded on a worker while the map is made.
-        var warm = PreparedVehicles.WarmUpCode(catalogue);
+        // The vehicles' code is loaded on a worker while the map is made. Nothing waits for it (the steps
+        // stay as many whatever the worker's pace): a vehicle made first on this thread only takes longer.
+        _ = PreparedVehicles.WarmUpCode(catalogue);
         yield return 0.05f;
         // A load that was superseded left its country and vehicles, whole or in part, behind.
         _prepared?.Discard();
@@ -52,7 +53,6 @@ public sealed class OffRoadScene : ISceneDefinition
         var preparation = _prepared = CountryBuilder.Prepare(runtime);
         while (preparation.Step()) yield return 0.05f + 0.85f * preparation.Progress;
         var start = preparation.Map!["PlayerStart"];
-        for (int i = 0; i < 120 && !warm.IsCompleted; i++) yield return 0.9f;
         var vehicles = _vehicles = new PreparedVehicles(runtime);
         foreach (float done in vehicles.Make(catalogue, start.Position + new Vector3(0, 0.6f, 0), start.Rotation)) yield return 0.9f + 0.1f * done;
         yield return 1f;
