@@ -94,11 +94,11 @@ public sealed class SceneWarmUpTests : IDisposable
             _rt.Input.SetKey(Key.Enter, enter);
             _rt.Step(1 / 60.0);
         }
+        var probe = _rt.Objects.Find("one-obj")!.GetComponent<Probe>()!;
+        probe.OnUpdate = p => seen.Add($"space down {p.Input.GetKeyDown(Key.Space)}, held {p.Input.GetKey(Key.Space)}, enter {p.Input.GetKeyDown(Key.Enter) || p.Input.GetKeyUp(Key.Enter)}");
         Frame(space: true, enter: true);   // both go down in a held frame
         Frame(space: true, enter: false);  // Enter was a tap, gone before the scene is live
         while (!load.IsDone) Frame(space: true, enter: false);
-        var probe = _rt.Objects.Find("one-obj")!.GetComponent<Probe>()!;
-        probe.OnUpdate = p => seen.Add($"space down {p.Input.GetKeyDown(Key.Space)}, held {p.Input.GetKey(Key.Space)}, enter {p.Input.GetKeyDown(Key.Enter) || p.Input.GetKeyUp(Key.Enter)}");
         Frame(space: true, enter: false);
         Assert.Equal(["space down False, held True, enter False"], seen);
     }
