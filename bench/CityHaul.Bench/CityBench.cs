@@ -1,14 +1,28 @@
+using System.Globalization;
 using CityHaul.Game.App;
-using CityHaul.Game.Gameplay.City;
-using CityHaul.Game.Scenes;
 
 namespace CityHaul.Bench;
 
-/// <summary>The city scene, level 1, through <see cref="SceneBench"/>.</summary>
+/// <summary><c>city [seconds] [--level N] [--no-split]</c>: a city level (the busiest, rush hour, unless named) through <see cref="SceneBench"/>.</summary>
 public static class CityBench
 {
-    public static int Run(int seconds) => SceneBench.Run(
-        new SceneBench.Setup($"city scene, level 1, traffic density {CityScene.TrafficDensity}", SceneIndex.City, 0,
-            _ => GameManager.Instance?.playerVehicle, () => CityScene.Last!.Traffic.ActiveCount),
-        seconds);
+    public static int Run(string[] args)
+    {
+        int seconds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 60;
+        int level = SceneArgs.Level(args, SceneBench.CityBusiestLevel);
+        bool split = !args.Contains("--no-split");
+        SceneBench.Print(SceneBench.Measure(SceneIndex.City, level, seconds * 60, split), split);
+        return 0;
+    }
+}
+
+/// <summary>Options the scene benchmarks share.</summary>
+internal static class SceneArgs
+{
+    /// <summary>The level index after <c>--level</c> (as the game's own option: zero-based), else the fallback.</summary>
+    public static int Level(string[] args, int fallback)
+    {
+        int i = Array.IndexOf(args, "--level");
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
 }

@@ -1,16 +1,21 @@
+using System.Globalization;
 using CityHaul.Game.App;
-using CityHaul.Game.Gameplay.OffRoad;
-using CityHaul.Game.Scenes;
 
 namespace CityHaul.Bench;
 
-/// <summary>The off-road country, the country-road level (traffic on the road), through <see cref="SceneBench"/>.</summary>
+/// <summary>
+/// <c>offroad [seconds] [--level N] [--no-split]</c>: an off-road level (the country-road level, with traffic on
+/// the road, unless named) through <see cref="SceneBench"/>; <c>compare</c> runs every level.
+/// </summary>
 public static class OffRoadBench
 {
     public const int RoadLevel = 7;
 
-    public static int Run(int seconds) => SceneBench.Run(
-        new SceneBench.Setup($"off-road scene, level {RoadLevel + 1}, traffic density {OffRoadScene.TrafficDensity}", SceneIndex.OffRoad, RoadLevel,
-            _ => TransportManager.Instance?.playerVehicle, () => OffRoadScene.Last!.Traffic.ActiveCount),
-        seconds);
+    public static int Run(string[] args)
+    {
+        int seconds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 60;
+        bool split = !args.Contains("--no-split");
+        SceneBench.Print(SceneBench.Measure(SceneIndex.OffRoad, SceneArgs.Level(args, RoadLevel), seconds * 60, split), split);
+        return 0;
+    }
 }

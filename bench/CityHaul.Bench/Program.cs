@@ -9,15 +9,12 @@ if (args.Length > 0 && args[0] == "soak")
     int components = args.Length > 1 ? int.Parse(args[1]) : 1000;
     return Soak.Run(components);
 }
-if (args.Length > 0 && args[0] == "city")
-{
-    int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
-    return CityBench.Run(seconds);
-}
+if (args.Length > 0 && args[0] == "city") return CityBench.Run(args);
 if (args.Length > 0 && args[0] == "steady") return SteadyBench.Run(args);
 if (args.Length > 0 && args[0] == "load") return LoadBench.Run(args);
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args);
 if (args.Length > 0 && args[0] == "window-empty") return WindowBench.RunEmpty(args);
+if (args.Length > 0 && args[0] == "scale") return args.Contains("--window") ? ScaleBench.RunWindow(args) : ScaleBench.Run(args);
 if (args.Length > 0 && args[0] == "audio")
 {
     int blocks = args.Length > 1 ? int.Parse(args[1]) : 5;
@@ -28,11 +25,8 @@ if (args.Length > 0 && args[0] == "menu")
     int seconds = args.Length > 1 ? int.Parse(args[1]) : 30;
     return MenuBench.Run(seconds);
 }
-if (args.Length > 0 && args[0] == "offroad")
-{
-    int seconds = args.Length > 1 ? int.Parse(args[1]) : 60;
-    return OffRoadBench.Run(seconds);
-}
+if (args.Length > 0 && args[0] == "offroad") return OffRoadBench.Run(args);
+if (args.Length > 0 && args[0] == "compare") return SceneBench.Compare(args);
 if (args.Length > 0 && args[0] == "store-fuzz")
 {
     int mutations = args.Length > 1 ? int.Parse(args[1]) : 100_000;

@@ -1,6 +1,7 @@
 using System.Diagnostics.Tracing;
 using CityHaul.Engine;
 using CityHaul.Engine.Audio;
+using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.Effects;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.Storage;
@@ -14,12 +15,16 @@ namespace CityHaul.Bench;
 /// <summary>
 /// Bytes and gen-0 collections of steady frames in one scene, headless on the fixed clock: the menu, or a
 /// city or off-road level played by the level bot. Frames around a scene load (the bot moving on to the next
-/// level) are counted apart, as loads, since a load builds a whole scene. <c>--trace</c> names the types
-/// behind the runtime's allocation samples (one about every 100 KB).
+/// level) are counted apart, as loads, since a load builds a whole scene. <c>--chain</c> plays on through the
+/// result panels (<c>--repeat</c>: the same level again each time). <c>--trace</c> names the types behind the
+/// runtime's allocation samples (one about every 100 KB); <c>--who</c> what each component type and engine
+/// system allocated in steady frames.
 /// </summary>
 public static class SteadyBench
 {
-    private const int LoadQuietFrames = 120;
+    // Five seconds: in a level's first seconds the physics broadphase sizes its table of nearby pairs (it grows
+    // as the vehicles and traffic fill in, then trims back, about 200 frames in), once per level start.
+    private const int LoadQuietFrames = 300;
     private const int ResultFrames = 240;
 
     public static int Run(string[] args)
@@ -30,16 +35,23 @@ public static class SteadyBench
         int warmup = Arg(args, "--warmup", 1500);
         bool trace = args.Contains("--trace");
         // The level bot plays on through Next (or Retry) when a level ends, so every frame but loads is driven.
-        bool chain = args.Contains("--chain");
+        bool repeat = args.Contains("--repeat");
+        bool chain = repeat || args.Contains("--chain");
+        var who = args.Contains("--who") ? new AllocationProbe() : null;
 
         using var rt = new Runtime(new MemoryPreferenceStore());
         rt.Application.IsHeadless = true;
+        void Mark(string after) { if (who != null) rt.AddSystem(new AllocationMark(who, after)); }
+        Mark("frame start");
         rt.AddSystem(new PhysicsSystem(rt));
+        Mark("physics");
         rt.AddSystem(new UiSystem(rt));
+        Mark("UI");
         rt.AddSystem(new AudioSystem(new NullAudioBackend()));
         rt.AddSystem(new EffectsSystem());
+        Mark("audio and effects");
         bool bot = scene != SceneIndex.Menu;
-        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = scene == SceneIndex.City ? level : null, Vehicle = 0, Headless = false, Autoplay = bot });
+        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = scene == SceneIndex.Menu ? null : level, Vehicle = 0, Headless = false, Autoplay = bot });
         rt.Scenes.LoadScene(scene);
         int lastLoad = -LoadQuietFrames;
         int frame = 0;
@@ -59,6 +71,12 @@ public static class SteadyBench
             int collections = GC.CollectionCount(0);
             int loadsBefore = lastLoad;
             bool drivingBefore = bot && Driving(rt);
+            if (who != null)
+            {
+                who.Last = before;
+                who.On = frame - lastLoad >= LoadQuietFrames && drivingBefore;
+                rt.Objects.Probe = who;
+            }
             if (i % 1000 == 0 && args.Contains("--verbose")) Console.WriteLine($"  frame {frame}: pause {rt.Pause.Reasons}");
             rt.Step(1.0 / 60.0);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -69,7 +87,7 @@ public static class SteadyBench
             {
                 resultFrames = 0;
                 levels++;
-                if (screen.winPanel?.ActiveSelf == true) screen.Next();
+                if (screen.winPanel?.ActiveSelf == true && !repeat) screen.Next();
                 else screen.Restart();
             }
             // A load in progress (the bar up) counts with the load it makes.
@@ -84,7 +102,7 @@ public static class SteadyBench
                 drivingBytes += bytes;
                 if (bytes > 0) drivingAllocating++;
             }
-            if (bytes > 0 && allocatingFrames++ < 12 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
+            if (bytes > 0 && allocatingFrames++ < 40 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
             gen0Steady += GC.CollectionCount(0) - collections;
         }
 
@@ -94,6 +112,7 @@ public static class SteadyBench
         Console.WriteLine($"gen-0 collections in steady frames: {gen0Steady} (all frames: {GC.CollectionCount(0) - gen0})");
         Console.WriteLine($"scene loads during the run: {loads}, bytes in the {LoadQuietFrames} frames after each: {loadBytes}");
         listener?.Print();
+        who?.Print();
         return steadyBytes == 0 && gen0Steady == 0 ? 0 : 1;
     }
 
@@ -103,6 +122,49 @@ public static class SteadyBench
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    }
+
+    /// <summary>
+    /// Bytes allocated in steady frames by each component type's FixedUpdate, Update and LateUpdate (<c>--who</c>);
+    /// what the engine's systems allocate between the calls is charged to the call after it.
+    /// </summary>
+    private sealed class AllocationProbe : IComponentProbe
+    {
+        private readonly Dictionary<string, (long Bytes, int Calls)> _types = [];
+        public long Last;
+
+        public bool On;
+
+        public void Record(Component component, long ticks) => Charge(component.GetType().Name);
+
+        public void Charge(string key)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            long bytes = now - Last;
+            Last = now;
+            if (bytes <= 0 || !On) return;
+            var (b, n) = _types.GetValueOrDefault(key);
+            _types[key] = (b + bytes, n + 1);
+            Last = GC.GetAllocatedBytesForCurrentThread();
+        }
+
+        public void Print()
+        {
+            foreach (var (type, (bytes, calls)) in _types.OrderByDescending(p => p.Value.Bytes))
+                Console.WriteLine($"  allocated by {type}: {bytes} bytes in {calls} calls");
+        }
+    }
+
+    /// <summary>Charges what was allocated since the last call or mark to the system before it, per hook.</summary>
+    private sealed class AllocationMark(AllocationProbe probe, string after) : RuntimeSystem
+    {
+        private readonly string[] _names = [.. new[] { "begin frame", "fixed step", "pre-update", "post-late-update", "end frame" }.Select(h => $"{after} ({h})")];
+
+        public override void BeginFrame() => probe.Charge(_names[0]);
+        public override void FixedStep(float dt) => probe.Charge(_names[1]);
+        public override void PreUpdate() => probe.Charge(_names[2]);
+        public override void PostLateUpdate() => probe.Charge(_names[3]);
+        public override void EndFrame() => probe.Charge(_names[4]);
     }
 
     /// <summary>Counts the runtime's allocation-tick samples by type name.</summary>

@@ -93,7 +93,7 @@ public static class WindowBench
         return 0;
     }
 
-    private static JsonElement? RunChild(string[] command, string[] args)
+    internal static JsonElement? RunChild(string[] command, string[] args)
     {
         string dir = Directory.CreateTempSubdirectory("cityhaul-bench-").FullName;
         string stats = Path.Combine(dir, "stats.json");
@@ -124,11 +124,11 @@ public static class WindowBench
         return result;
     }
 
-    private static string RasterThreads =>
+    internal static string RasterThreads =>
         Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } chosen ? chosen
             : Math.Clamp(Environment.ProcessorCount - 1, 1, 4).ToString(CultureInfo.InvariantCulture);
 
-    private static string[] SelfCommand()
+    internal static string[] SelfCommand()
     {
         string self = Environment.ProcessPath!;
         // Under "dotnet CityHaul.Bench.dll" the process is dotnet itself.
@@ -136,7 +136,7 @@ public static class WindowBench
     }
 
     /// <summary>The game's own build (its start-up is what is measured), beside this project in the tree.</summary>
-    private static string FindGame()
+    internal static string FindGame()
     {
         string dir = typeof(WindowBench).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .First(a => a.Key == "GameDirectory").Value!;
@@ -146,7 +146,7 @@ public static class WindowBench
         throw new FileNotFoundException($"No built game under {dir}; build src/CityHaul.Desktop -c Release first.");
     }
 
-    private static double Number(JsonElement e, string name) =>
+    internal static double Number(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
 
     private static string Frames(JsonElement e) =>
@@ -160,7 +160,7 @@ public static class WindowBench
     private static int IntArg(string[] args, string name, int fallback) =>
         StringArg(args, name) is { } s ? int.Parse(s, CultureInfo.InvariantCulture) : fallback;
 
-    private static string? StringArg(string[] args, string name)
+    internal static string? StringArg(string[] args, string name)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;

@@ -50,6 +50,7 @@ public static class CommandLine
         Flag("--audio-log", "record what is heard: audio.log (voices, pitch, volume, engine speed) and audio.wav (the mix) in the data folder", o => o.AudioLog = true),
         Text("--settings-demo", "DIR", "open each settings page in the city, save a screenshot of each into DIR, then quit", (o, s) => o.SettingsDemoDirectory = s),
         Size("--window", "WxH", "open the window at this size for this run (a stored size from the settings is kept)", (o, w, h) => o.WindowSize = (w, h)),
+        Int("--city-scale", "N", 1, 9, "build the city at N times its area: rings of plain blocks round the same city (benchmarks of a bigger world)", (o, n) => o.CityScale = n),
         Flag("--no-network", "send no network request; the game behaves as if offline (the no-internet notice shows)", o => o.NoNetwork = true),
         Flag("--help", "show this text and exit", o => o.ShowHelp = true),
     ];

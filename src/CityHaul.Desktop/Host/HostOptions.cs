@@ -41,6 +41,9 @@ public sealed class HostOptions
     /// <summary>Folder for the scripted off-road tour's screenshots; null when no tour runs.</summary>
     public string? OffRoadTourDirectory { get; set; }
 
+    /// <summary>How many times today's area the city map covers (benchmarks of a bigger world).</summary>
+    public int CityScale { get; set; } = 1;
+
     /// <summary>Level index (of the mode of the scene started) to store as the selection before the first scene.</summary>
     public int? Level { get; set; }
 
@@ -117,6 +120,7 @@ public sealed class HostOptions
         StartScene = Scene,
         Headless = Headless,
         Level = Level,
+        CityScale = CityScale,
         AdsDemoDirectory = AdsDemoDirectory,
         OffRoadTourDirectory = OffRoadTourDirectory,
         Throttle = Throttle,

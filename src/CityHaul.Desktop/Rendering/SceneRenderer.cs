@@ -37,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly RlMesh _skyQuad;
     private readonly Engine.Rendering.Mesh _blobShape = BuiltinMeshes.SoftDisc(24);
     private readonly Frustum _frustum = new();
+    private readonly List<MeshRenderer> _nearView = [];
     private readonly List<IWorldLayer> _worldLayers = [];
     private TransparentItem[] _transparent = new TransparentItem[64];
     private OpaqueItem[] _opaque = new OpaqueItem[256];
@@ -214,10 +215,13 @@ public sealed class SceneRenderer : IDisposable
         int opaqueCount = 0;
         int transparentCount = 0;
         int blobCount = 0;
-        var renderers = rs.Renderers;
         float detailScale = rs.DetailDistanceScale;
         // Past the end of the fog a surface is the fog's colour, as the sky is there: nothing to draw.
         float fogEndSq = rs.FogEnd > rs.FogStart && rs.FogEnd > 0f ? rs.FogEnd * rs.FogEnd : float.PositiveInfinity;
+        // Only the renderers filed near the view and in it; the tests below choose among them as among all.
+        var renderers = _nearView;
+        renderers.Clear();
+        rs.Index.Query(camPos, MathF.Sqrt(fogEndSq), _frustum.Planes, renderers);
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];

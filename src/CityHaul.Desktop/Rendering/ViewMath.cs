@@ -56,6 +56,8 @@ public sealed class Frustum
     // Each plane is (normal, d) with normal·p + d >= 0 inside.
     private readonly Vector4[] _planes = new Vector4[6];
 
+    public ReadOnlySpan<Vector4> Planes => _planes;
+
     public void Update(in Matrix4x4 viewProjection)
     {
         var m = viewProjection;

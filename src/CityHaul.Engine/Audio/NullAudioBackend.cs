@@ -12,6 +12,8 @@ public sealed class NullAudioBackend : IAudioBackend
     private readonly List<AudioClip?> _clips = [];
     private readonly List<NullVoice> _voices = [];
     private readonly Dictionary<int, NullVoice> _byId = [];
+    // Ended voices, reused by the next Play: a tyre loop starting every few seconds makes no garbage.
+    private readonly Stack<NullVoice> _free = new();
     private int _nextVoice = 1;
 
     public bool IsShutDown { get; private set; }
@@ -53,13 +55,16 @@ public sealed class NullAudioBackend : IAudioBackend
     public int Play(int clip, float volume, float pitch, bool loop)
     {
         if (IsShutDown || clip < 0 || clip >= _clips.Count || _clips[clip] is not { } c) return -1;
-        var v = new NullVoice(_nextVoice++, clip, c)
-        {
-            Volume = volume,
-            Pitch = pitch,
-            Loop = loop,
-            State = VoiceState.Playing,
-        };
+        var v = _free.Count > 0 ? _free.Pop() : new NullVoice(0, clip, c);
+        v.Id = _nextVoice++;
+        v.ClipHandle = clip;
+        v.Clip = c;
+        v.Volume = volume;
+        v.Pitch = pitch;
+        v.Loop = loop;
+        v.State = VoiceState.Playing;
+        v.Position = 0;
+        v.Loops = 0;
         _voices.Add(v);
         _byId.Add(v.Id, v);
         StartedVoices++;
@@ -137,15 +142,16 @@ public sealed class NullAudioBackend : IAudioBackend
         v.State = VoiceState.Stopped;
         _voices.RemoveAt(index);
         _byId.Remove(v.Id);
+        _free.Push(v);
     }
 }
 
-/// <summary>What the null backend knows of one voice.</summary>
+/// <summary>What the null backend knows of one voice. Once stopped, the object may be reused by a later voice.</summary>
 public sealed class NullVoice(int id, int clipHandle, AudioClip clip)
 {
-    public int Id { get; } = id;
-    public int ClipHandle { get; } = clipHandle;
-    public AudioClip Clip { get; } = clip;
+    public int Id { get; internal set; } = id;
+    public int ClipHandle { get; internal set; } = clipHandle;
+    public AudioClip Clip { get; internal set; } = clip;
     public float Volume { get; internal set; }
     public float Pitch { get; internal set; }
     public bool Loop { get; internal set; }

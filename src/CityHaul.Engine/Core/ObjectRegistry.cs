@@ -30,6 +30,9 @@ public sealed class ObjectRegistry
 
     public IReadOnlyList<GameObject> Roots => _roots;
     internal bool IsBuilding => _buildDepth > 0;
+
+    /// <summary>When set, times every FixedUpdate, Update and LateUpdate call (null: no timing at all).</summary>
+    public IComponentProbe? Probe { get; set; }
     internal int CurrentSceneIndex { get; set; } = -1;
 
     internal int NextId() => ++_nextId;
@@ -325,15 +328,23 @@ public sealed class ObjectRegistry
         _fixed.Compact(_movedFixed);
     }
 
-    private static void Walk(UpdateList list, Action<Component> call)
+    private void Walk(UpdateList list, Action<Component> call)
     {
+        var probe = Probe;
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             var c = list[i];
             // Components added this frame wait; those started this frame run as usual.
             if (c == null || !c.Started) continue;
+            if (probe == null)
+            {
+                Call(c, call);
+                continue;
+            }
+            long began = System.Diagnostics.Stopwatch.GetTimestamp();
             Call(c, call);
+            probe.Record(c, System.Diagnostics.Stopwatch.GetTimestamp() - began);
         }
     }
 

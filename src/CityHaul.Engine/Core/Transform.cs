@@ -19,10 +19,19 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
+    // Told when this transform (or a parent) moves: renderers filed by place, static bodies; null for most.
+    private List<ITransformWatcher>? _watchers;
+    private int _version;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
+
+    /// <summary>
+    /// Goes up when this transform or one above it changes after its world pose was last read, so a reader
+    /// that read <see cref="Position"/> and kept the number knows the pose is unchanged while the number is.
+    /// </summary>
+    internal int Version => _version;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -199,9 +208,21 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        // A dirty transform's descendants are dirty already.
+        // A dirty transform's descendants are dirty already, and their watchers told: a watcher reads the
+        // world matrix when it takes note of a move, which cleans the whole chain above it.
         if (_dirty) return;
         _dirty = true;
+        if (_watchers is { } watchers)
+            for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved();
+        _version++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
+
+    /// <summary>
+    /// Tells <paramref name="watcher"/> of every later move of this transform or a parent, once per move
+    /// after it last read <see cref="LocalToWorld"/> (read it on adding, to start clean).
+    /// </summary>
+    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= []).Add(watcher);
+
+    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
 }

@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal bool SyncPending;
     internal bool ShapeDirty;
     internal bool InTriggerList;
+    /// <summary>A static trigger's broadphase candidates last step: above the moving shapes' count they are walked instead.</summary>
+    internal int TriggerCandidates;
 
     /// <summary>Stable order and hash key for contact and overlap pairs.</summary>
     internal int Serial { get; } = Interlocked.Increment(ref _nextSerial);
@@ -84,8 +86,8 @@ public abstract class Collider : Component
     internal abstract void CreateShapes(in Matrix4x4 toBody);
 }
 
-/// <summary>What a collision-enter callback receives: the other side and the contact.</summary>
-public sealed class Collision
+/// <summary>What a collision-enter callback receives: the other side and the contact (a value, so a contact costs no garbage).</summary>
+public readonly struct Collision
 {
     /// <summary>The other side's collider.</summary>
     public required Collider Collider { get; init; }

@@ -9,7 +9,7 @@ namespace CityHaul.Engine.Physics;
 /// single static collider. The Jitter body sits at the centre of mass; <see cref="Com"/> is that point in the
 /// owner's unscaled local frame, so owner pose = body pose shifted back by the rotated offset.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformWatcher
 {
     public PhysicsBody(PhysicsSystem system, Transform owner, Rigidbody? rigidbody, RigidBody handle)
     {
@@ -34,6 +34,10 @@ internal sealed class PhysicsBody
     public readonly Action<Arbiter> EndHandler;
 
     public int Index = -1;
+    /// <summary>Place in the system's list of bodies with a rigidbody, stepped every frame (-1 for static ones).</summary>
+    public int MoverIndex = -1;
+    /// <summary>A static body's transform moved: it is placed again before the next step.</summary>
+    public bool MovePending;
     public bool Removed;
     public bool Dirty;
     /// <summary>Colliders that add mass changed: every shape is rebuilt around a new centre of mass.</summary>
@@ -46,6 +50,8 @@ internal sealed class PhysicsBody
     /// <summary>Owner pose as last written to or read from the transform; a difference means someone moved it.</summary>
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;
+    /// <summary>The owner's <see cref="Transform.Version"/> when a static body last compared its pose; -1 to compare next step.</summary>
+    public int SyncedVersion = -1;
 
     public Vector3 PreStepVelocity;
     public bool WasActive = true;
@@ -56,6 +62,8 @@ internal sealed class PhysicsBody
     public float DampingStep = -1f;
 
     public bool IsStatic => Rigidbody == null;
+
+    void ITransformWatcher.TransformMoved() => System.StaticMoved(this);
 
     public Vector3 ComWorld(Vector3 ownerPosition, Quaternion ownerRotation) => ownerPosition + Vector3.Transform(Com, ownerRotation);
 }

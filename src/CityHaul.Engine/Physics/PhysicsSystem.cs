@@ -37,6 +37,9 @@ public sealed class PhysicsSystem : RuntimeSystem
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
+    // Bodies with a rigidbody (stepped every frame) and static bodies whose transform moved since the last step.
+    private readonly List<PhysicsBody> _movers = [];
+    private readonly List<PhysicsBody> _movedStatics = [];
     private readonly List<PhysicsBody> _dirtyBodies = [];
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Rigidbody> _pendingRigidbodies = [];
@@ -49,20 +52,23 @@ public sealed class PhysicsSystem : RuntimeSystem
     // How far a sync spread over calls has got in each pending list.
     private int _syncedRigidbodies, _syncedColliders, _syncedBodies;
     private int _warmUpTotal;
+    // Ticks of the last step's own work: sync and prepare, write-back, trigger overlaps, callbacks.
+    private readonly long[] _split = new long[4];
 
     // Contacts: live arbiter count per collider pair (a mesh gives many arbiters per pair); pairs that
     // just came apart stay a few steps with a count of 0.
-    private readonly Dictionary<ColliderPair, ContactState> _touching = [];
+    // Sized up front so the first contacts and overlaps of a level do not grow them mid-drive.
+    private readonly Dictionary<ColliderPair, ContactState> _touching = new(256);
     private int _separatedPairs;
     private int _stepIndex;
-    private readonly List<ContactStart> _starts = [];
+    private readonly List<ContactStart> _starts = new(64);
     private readonly object _contactGate = new();
 
     // Trigger overlaps of this step and the last.
-    private List<TriggerPair> _overlaps = [];
-    private List<TriggerPair> _lastOverlaps = [];
-    private HashSet<ColliderPair> _overlapSet = [];
-    private HashSet<ColliderPair> _lastOverlapSet = [];
+    private List<TriggerPair> _overlaps = new(64);
+    private List<TriggerPair> _lastOverlaps = new(64);
+    private HashSet<ColliderPair> _overlapSet = new(64);
+    private HashSet<ColliderPair> _lastOverlapSet = new(64);
 
     // Ray casts pass their filter through fields so the tree filter is one delegate made once.
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -128,13 +134,46 @@ public sealed class PhysicsSystem : RuntimeSystem
     /// <summary>Bodies in the world, static ones included.</summary>
     public int BodyCount { get { Sync(); return _bodies.Count; } }
 
+    /// <summary>Bodies awake in the world's last step (static ones never are).</summary>
+    public int ActiveBodyCount => _world.RigidBodies.ActiveCount;
+
+    /// <summary>Broadphase proxies (one per shape; a mesh collider gives one per triangle), and how many of them are watched for movement.</summary>
+    public (int Total, int Active) ProxyCount => (_world.DynamicTree.Proxies.Count, _world.DynamicTree.Proxies.ActiveCount);
+
+    /// <summary>Names of the stages in <see cref="AddStepTimings"/>, in its order: Jitter's own, then this system's work around the world step.</summary>
+    public static string[] StepStageNames { get; } =
+        [.. Enum.GetNames<World.Timings>()[..(int)World.Timings.Last], "SyncAndPrepare", "WriteBack", "Triggers", "Callbacks"];
+
+    /// <summary>How many of <see cref="StepStageNames"/> are the world step's own (the first ones).</summary>
+    public static int WorldStageCount => (int)World.Timings.Last;
+
+    /// <summary>Adds the milliseconds each stage of the last step took (benchmarks sum them over a run).</summary>
+    public void AddStepTimings(double[] totals)
+    {
+        var timings = _world.DebugTimings;
+        int n = (int)World.Timings.Last;
+        for (int i = 0; i < n && i < totals.Length; i++) totals[i] += timings[i];
+        double toMs = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        for (int i = 0; i < _split.Length && n + i < totals.Length; i++) totals[n + i] += _split[i] * toMs;
+    }
+
     // Frame hooks ---------------------------------------------------------------
 
     public override void FixedStep(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Sync();
-        for (int i = 0; i < _bodies.Count; i++) Prepare(_bodies[i], dt);
+        // Static bodies are looked at only when their transform moved: a big world is mostly static.
+        for (int i = 0; i < _movers.Count; i++) Prepare(_movers[i], dt);
+        for (int i = 0; i < _movedStatics.Count; i++)
+        {
+            var b = _movedStatics[i];
+            b.MovePending = false;
+            if (!b.Removed) Prepare(b, dt);
+        }
+        _movedStatics.Clear();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             _world.Step(dt, MultiThreaded);
@@ -143,12 +182,19 @@ public sealed class PhysicsSystem : RuntimeSystem
         {
             Log.Error($"Physics step failed: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         _stepIndex++;
-        for (int i = 0; i < _bodies.Count; i++) Finish(_bodies[i]);
+        for (int i = 0; i < _movers.Count; i++) Finish(_movers[i]);
         if (_separatedPairs > 0) ExpireSeparatedPairs();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         FindOverlaps();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         DispatchContacts();
         DispatchTriggers();
+        _split[0] = t1 - t0;
+        _split[1] = t3 - t2;
+        _split[2] = t4 - t3;
+        _split[3] = System.Diagnostics.Stopwatch.GetTimestamp() - t4;
     }
 
     public override void Shutdown()
@@ -426,6 +472,24 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         b.Index = _bodies.Count;
         _bodies.Add(b);
+        if (b.IsStatic)
+        {
+            b.Owner.AddWatcher(b);
+            StaticMoved(b);
+        }
+        else
+        {
+            b.MoverIndex = _movers.Count;
+            _movers.Add(b);
+        }
+    }
+
+    /// <summary>A static body's owner moved (or the body is new): place it before the next step.</summary>
+    internal void StaticMoved(PhysicsBody b)
+    {
+        if (b.MovePending || b.Removed) return;
+        b.MovePending = true;
+        _movedStatics.Add(b);
     }
 
     private void RemoveBody(PhysicsBody b)
@@ -452,6 +516,16 @@ public sealed class PhysicsSystem : RuntimeSystem
         moved.Index = b.Index;
         _bodies.RemoveAt(last);
         b.Index = -1;
+        if (b.IsStatic) b.Owner.RemoveWatcher(b);
+        else
+        {
+            int lastMover = _movers.Count - 1;
+            var other = _movers[lastMover];
+            _movers[b.MoverIndex] = other;
+            other.MoverIndex = b.MoverIndex;
+            _movers.RemoveAt(lastMover);
+            b.MoverIndex = -1;
+        }
     }
 
     private void Attach(Collider c, PhysicsBody b)
@@ -598,6 +672,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         h.Orientation = PhysicsMath.ToJ(rot);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
+        b.SyncedVersion = -1;
     }
 
     internal void RefreshMaterial(Collider c)
@@ -672,6 +747,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         h.Orientation = PhysicsMath.ToJ(rot);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
+        b.SyncedVersion = -1;
         b.KinematicDriven = false;
         b.HasMoveTarget = false;
         if (b.IsStatic) return;
@@ -686,8 +762,11 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         var h = b.Handle;
         var owner = b.Owner;
+        // Most static bodies never move: skip reading their pose up the parent chain while nothing changed it.
+        if (b.IsStatic && owner.Version == b.SyncedVersion) return;
         var pos = owner.Position;
         var rot = owner.Rotation;
+        if (b.IsStatic) b.SyncedVersion = owner.Version;
         if (pos != b.SyncedPosition || rot != b.SyncedRotation)
         {
             // Moved through its transform since the last step: place the body there.
@@ -903,18 +982,26 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         _overlaps.Clear();
         _overlapSet.Clear();
+        int moverShapes = 0;
+        for (int i = 0; i < _movers.Count; i++) moverShapes += _movers[i].Handle.Shapes.Count;
         for (int i = 0; i < _triggers.Count; i++)
         {
             var trigger = _triggers[i];
             var tb = trigger.Body;
             if (tb == null) continue;
             var shapes = trigger.Shapes;
+            // A static trigger only reports rigidbodies: where the broadphase hands it more shapes than all the
+            // moving bodies have (a zone laid over terrain triangles), the moving bodies are walked instead.
+            bool walkMovers = tb.IsStatic && trigger.TriggerCandidates > moverShapes;
+            int candidates = 0;
             for (int k = 0; k < shapes.Count; k++)
             {
                 var shape = shapes[k];
                 var box = shape.WorldBoundingBox;
                 _proxies.Clear();
-                _world.DynamicTree.Query(_proxies, in box);
+                if (walkMovers) CollectMoverShapes(in box);
+                else _world.DynamicTree.Query(_proxies, in box);
+                candidates += _proxies.Count;
                 for (int p = 0; p < _proxies.Count; p++)
                 {
                     if (_proxies[p] is not RigidBodyShape other || other is not IColliderShape oc) continue;
@@ -928,8 +1015,25 @@ public sealed class PhysicsSystem : RuntimeSystem
                     _overlaps.Add(new TriggerPair(pair, pair.A.AttachedRigidbody, pair.B.AttachedRigidbody));
                 }
             }
+            if (!walkMovers) trigger.TriggerCandidates = candidates;
         }
         _proxies.Clear();
+    }
+
+    /// <summary>The moving bodies' shapes whose boxes meet <paramref name="box"/>, into the proxy scratch list.</summary>
+    private void CollectMoverShapes(in JBoundingBox box)
+    {
+        for (int i = 0; i < _movers.Count; i++)
+        {
+            var shapes = _movers[i].Handle.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var s = shapes[k];
+                var sb = s.WorldBoundingBox;
+                if (JBoundingBox.Disjoint(in box, in sb)) continue;
+                _proxies.Add(s);
+            }
+        }
     }
 
     private static bool Overlap(RigidBodyShape a, RigidBodyShape b)

@@ -10,6 +10,9 @@ public sealed class RenderSettings
     internal readonly List<SpotLight> LightsList = [];
 
     public IReadOnlyList<MeshRenderer> Renderers => RenderersList;
+
+    /// <summary>The live renderers filed by where they are, so a view visits only what is near it.</summary>
+    public RendererIndex Index { get; } = new();
     public IReadOnlyList<Camera> Cameras => CamerasList;
     public IReadOnlyList<SpotLight> Lights => LightsList;
 

@@ -13,6 +13,9 @@ public sealed record GameOptions
     /// <summary>A city level index to store as chosen before the first scene (the menu's choice, from the command line).</summary>
     public int? Level { get; init; }
 
+    /// <summary>How many times today's area the city map covers (1 is the game's city; benchmarks take 2 and 4).</summary>
+    public int CityScale { get; init; } = 1;
+
     /// <summary>A vehicle index to store as chosen before the first scene.</summary>
     public int? Vehicle { get; init; }
 

@@ -5,6 +5,7 @@ using CityHaul.Game.Diagnostics;
 using CityHaul.Game.Menu;
 using CityHaul.Game.Menu.Settings;
 using CityHaul.Game.Scenes;
+using CityHaul.Game.Worlds.City;
 
 namespace CityHaul.Game.App;
 
@@ -17,7 +18,7 @@ public static class GameSetup
         ArgumentNullException.ThrowIfNull(options);
         runtime.Scenes.Register(SceneIndex.Splash, new SplashScene(options));
         runtime.Scenes.Register(SceneIndex.Menu, new MenuScene());
-        runtime.Scenes.Register(SceneIndex.City, new CityScene());
+        runtime.Scenes.Register(SceneIndex.City, new CityScene(new CityMapOptions { Scale = options.CityScale }));
         runtime.Scenes.Register(SceneIndex.OffRoad, new OffRoadScene());
         DiagnosticsOverlay.Create(runtime, options.Diagnostics);
         LoadingCurtain.Create(runtime);

@@ -9,6 +9,8 @@ public sealed class LanePathfinder
     private const float SampleStep = 2f;
     // Lanes within this much of the nearest one also count as an end (the other side of a two-way road).
     private const float EndSlack = 4f;
+    // Metres a lane against the heading counts as farther away when choosing where to start.
+    private const float UTurnPenalty = 15f;
 
     private readonly LaneGraph _graph;
     private float[] _cost = [];
@@ -16,8 +18,14 @@ public sealed class LanePathfinder
     private bool[] _done = [];
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<Lane> _route = [];
+    private readonly List<Lane> _near;
 
-    public LanePathfinder(LaneGraph graph) => _graph = graph;
+    public LanePathfinder(LaneGraph graph)
+    {
+        _graph = graph;
+        // Sized for every lane, so no search grows it.
+        _near = new List<Lane>(graph.Lanes.Count);
+    }
 
     /// <summary>
     /// Fills <paramref name="path"/> with points from <paramref name="from"/> along the roads to
@@ -101,16 +109,22 @@ public sealed class LanePathfinder
         along = 0f;
         offLane = 0f;
         float bestScore = float.MaxValue;
-        var lanes = _graph.Lanes;
+        // No lane farther than the nearest one plus the U-turn penalty can score better, so only those are
+        // looked at (in the graph's order, as a walk over all of them would).
+        if (_graph.NearestLane(from, out _, out float nearest) == null) return null;
+        _near.Clear();
+        _graph.LanesNear(from, nearest + UTurnPenalty + 0.01f, _near);
+        var lanes = _near;
         for (int i = 0; i < lanes.Count; i++)
         {
             var lane = lanes[i];
             float s = lane.Project(from, out float off);
             lane.Sample(s, out _, out var dir);
             // A lane against the heading would need a U-turn first.
-            float score = off + (Vector3.Dot(dir, heading) < 0.3f ? 15f : 0f);
+            float score = off + (Vector3.Dot(dir, heading) < 0.3f ? UTurnPenalty : 0f);
             if (score < bestScore) { bestScore = score; best = lane; along = s; offLane = off; }
         }
+        _near.Clear();
         return best;
     }
 

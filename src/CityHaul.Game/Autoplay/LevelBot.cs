@@ -73,6 +73,7 @@ public sealed class LevelBot : Component
     private LaneGraph? _graph;
     // Sized for a route across the whole city (a point every 2 m), so re-planning mid-level allocates nothing.
     private readonly List<Vector3> _path = new(1024);
+    private readonly List<string> _stepLines = [];
     private float[] _cum = new float[1024];
     private int _idx;
     private bool _needPath = true;
@@ -142,6 +143,9 @@ public sealed class LevelBot : Component
         _graph = live.Roads;
         _finder = _graph != null ? new LanePathfinder(_graph) : null;
         StepIndex = 0;
+        _stepLines.Clear();
+        int steps = _plan?.Steps.Count ?? 0;
+        for (int i = 0; i < steps; i++) _stepLines.Add($"Bot=> step {i + 1} of {steps} done");
         Won = null;
         _reported = false;
         _levelTime = 0f;
@@ -153,7 +157,8 @@ public sealed class LevelBot : Component
 
     private void NextStep()
     {
-        Log.Info($"Bot=> step {StepIndex + 1} of {_plan!.Steps.Count} done at {_levelTime.ToString("0.0", CultureInfo.InvariantCulture)} s");
+        // Made when the level starts: a route of many points would otherwise make a string every few seconds.
+        if (StepIndex < _stepLines.Count) Log.Info(_stepLines[StepIndex]);
         StepIndex++;
         ResetStep();
     }

@@ -18,8 +18,10 @@ using CityHaul.Packages.Vehicles;
 namespace CityHaul.Game.Scenes;
 
 /// <summary>Scene 2: the city map, its player vehicles, the driving view and the ten levels' activity objects.</summary>
-public sealed class CityScene : ISceneDefinition
+public sealed class CityScene(CityMapOptions? mapOptions = null) : ISceneDefinition
 {
+    private readonly CityMapOptions _mapOptions = mapOptions ?? new CityMapOptions();
+
     public const int LevelCount = 10;
 
     /// <summary>Cars alive around the player at the default density.</summary>
@@ -50,7 +52,7 @@ public sealed class CityScene : ISceneDefinition
         _prepared?.Discard();
         _vehicles?.Discard();
         // The city map a few milliseconds a frame, so the loading bar keeps moving and no frame stalls.
-        var preparation = _prepared = CityMapBuilder.Prepare(runtime);
+        var preparation = _prepared = CityMapBuilder.Prepare(runtime, _mapOptions);
         while (preparation.Step()) yield return 0.05f + 0.85f * preparation.Progress;
         var start = preparation.Map!.Landmarks.PlayerStart;
         var vehicles = _vehicles = new PreparedVehicles(runtime);
@@ -73,7 +75,7 @@ public sealed class CityScene : ISceneDefinition
         else
         {
             prepared?.Discard();
-            map = CityMapBuilder.Build(rt);
+            map = CityMapBuilder.Build(rt, _mapOptions);
         }
         var skies = new CitySkies();
         skies.Apply(rt.Render, skies.Day, map);

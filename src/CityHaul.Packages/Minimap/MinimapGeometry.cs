@@ -79,6 +79,15 @@ internal static class MinimapGeometry
         {
             var p0 = clip[e];
             var edge = clip[e + 1 == clip.Length ? 0 : e + 1] - p0;
+            // Most edges leave a polygon whole (or drop it whole): no pass over it then.
+            bool allIn = true, allOut = true;
+            for (int i = 0; i < count; i++)
+            {
+                if (Cross(edge, input[i] - p0) >= 0f) allOut = false;
+                else allIn = false;
+            }
+            if (allOut) return 0;
+            if (allIn) continue;
             int n = 0;
             var prev = input[count - 1];
             float prevSide = Cross(edge, prev - p0);

@@ -17,6 +17,7 @@ public sealed class MinimapView : Graphic
     private readonly Vector2[] _b = new Vector2[Scratch];
     private readonly Vector2[] _clip = new Vector2[Minimap.MaxOutlinePoints];
     private readonly Vector2[] _frame = new Vector2[Minimap.MaxOutlinePoints];
+    private readonly List<int> _near = [];
     private Vector2 _centre;
     private float _pixels;
     private float _inscribed;
@@ -46,10 +47,11 @@ public sealed class MinimapView : Graphic
 
         var m = map.Map;
         Fan(list, clip, m.GroundColor);
-        float reach = map.Size * 0.5f * 1.4143f / map.Scale; // metres from the centre to the map's farthest corner
-        DrawShapes(list, map, m.Areas, default, m.ShapeTint, reach, clip);
-        DrawShapes(list, map, m.Roads, m.RoadColor, Color.White, reach, clip);
-        DrawShapes(list, map, m.Lines, default, m.ShapeTint, reach, clip);
+        // Metres from the centre to the outline's farthest point: a shape wholly past it is not drawn.
+        float reach = map.Size * 0.5f * (map.Outline == MinimapOutline.Round ? 1f : 1.4143f) / map.Scale;
+        DrawShapes(list, map, MapShapeKind.Area, m.AreaQuads, false, default, m.ShapeTint, reach, clip);
+        DrawShapes(list, map, MapShapeKind.Road, m.RoadQuads, true, m.RoadColor, Color.White, reach, clip);
+        DrawShapes(list, map, MapShapeKind.Line, m.LineQuads, false, default, m.ShapeTint, reach, clip);
         Ring(list, clip, _frame.AsSpan(0, n), map.FrameColor);
         DrawMarkers(list, map);
         DrawArrow(list, map);
@@ -58,40 +60,24 @@ public sealed class MinimapView : Graphic
 
     private Vector2 ToScreen(Minimap map, Vector2 xz) => _centre + map.ToMap(xz) * _pixels;
 
-    private void DrawShapes(UiDrawList list, Minimap map, IReadOnlyList<MapShape> shapes, Color fixedColor, Color tint, float reach, ReadOnlySpan<Vector2> clip)
+    private void DrawShapes(UiDrawList list, Minimap map, MapShapeKind kind, ReadOnlySpan<MapQuad> shapes, bool fixedColor, Color roadColor, Color tint, float reach, ReadOnlySpan<Vector2> clip)
     {
         var centre = map.CentreXZ;
-        for (int i = 0; i < shapes.Count; i++)
+        // Only the shapes filed near the window, in the map's order.
+        map.Map.Near(kind, centre, reach, _near);
+        for (int k = 0; k < _near.Count; k++)
         {
-            var s = shapes[i];
-            if (Vector2.Distance(s.Center, centre) - s.Reach > reach) continue;
-            var color = s.Kind == MapShapeKind.Road ? fixedColor : s.Color;
+            ref readonly var s = ref shapes[_near[k]];
+            if (!s.Drawn) continue;
+            float far = reach + s.Reach;
+            if (Vector2.DistanceSquared(s.Center, centre) > far * far) continue;
+            var color = fixedColor ? roadColor : s.Color;
             color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
             if (color.A <= 0f) continue;
-            var quad = _a.AsSpan(0, 4);
-            if (s.Kind == MapShapeKind.Line)
-            {
-                var d = s.B - s.A;
-                float len = d.Length();
-                if (len < 1e-4f) continue;
-                var side = new Vector2(-d.Y, d.X) / len * (s.Width * 0.5f);
-                quad[0] = ToScreen(map, s.A - side);
-                quad[1] = ToScreen(map, s.B - side);
-                quad[2] = ToScreen(map, s.B + side);
-                quad[3] = ToScreen(map, s.A + side);
-            }
-            else
-            {
-                float h = s.YawDegrees * MathUtil.Deg2Rad;
-                float c = MathF.Cos(h), sn = MathF.Sin(h);
-                // The same turn about y as the engine's: x' = x cos + z sin, z' = -x sin + z cos.
-                var ax = new Vector2(c, -sn) * (s.B.X * 0.5f);
-                var az = new Vector2(sn, c) * (s.B.Y * 0.5f);
-                quad[0] = ToScreen(map, s.A - ax - az);
-                quad[1] = ToScreen(map, s.A + ax - az);
-                quad[2] = ToScreen(map, s.A + ax + az);
-                quad[3] = ToScreen(map, s.A - ax + az);
-            }
+            _a[0] = ToScreen(map, s.C0);
+            _a[1] = ToScreen(map, s.C1);
+            _a[2] = ToScreen(map, s.C2);
+            _a[3] = ToScreen(map, s.C3);
             ClippedFan(list, 4, clip, color);
         }
     }

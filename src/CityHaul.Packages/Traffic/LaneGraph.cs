@@ -214,6 +214,15 @@ public sealed class LaneGraph
     private readonly List<Junction> _junctions = [];
     private bool _sealed;
 
+    // Lanes by place, filled when sealed: cells of LaneCell metres, each lane's box, a stamp per lane for look-ups.
+    private const float LaneCell = 50f;
+    private readonly Dictionary<(int X, int Z), List<int>> _cells = [];
+    private Vector4[] _boxes = [];
+    private int[] _seen = [];
+    private int _nearStamp;
+    private readonly List<int> _near = [];
+    private (int X, int Y) _cellMin, _cellMax;
+
     /// <summary>Two cars side by side need about this much between their paths.</summary>
     public const float ConflictClearance = 2.2f;
 
@@ -274,6 +283,7 @@ public sealed class LaneGraph
         if (_sealed) return;
         _sealed = true;
         foreach (var j in _junctions) j.Seal(ConflictClearance);
+        BuildCells();
     }
 
     /// <summary>A lane end with no way on, or null when every lane leads somewhere.</summary>
@@ -284,12 +294,41 @@ public sealed class LaneGraph
         return null;
     }
 
-    /// <summary>The lane nearest to a point (on the ground plane), optionally only lanes of open road.</summary>
+    /// <summary>
+    /// The lane nearest to a point (on the ground plane), optionally only lanes of open road; of lanes equally
+    /// near, the first added. A sealed graph looks only in the cells round the point, widening until nothing
+    /// farther can be nearer.
+    /// </summary>
     public Lane? NearestLane(Vector3 point, out float along, out float offLane, bool openRoadOnly = false)
     {
         Lane? best = null;
         along = 0f;
         offLane = float.MaxValue;
+        if (_sealed && _lanes.Count > 0)
+        {
+            int cx = CellOf(point.X), cz = CellOf(point.Z);
+            // Distance from the point to the edge of the square of cells walked so far.
+            float fx = point.X - cx * LaneCell, fz = point.Z - cz * LaneCell;
+            float edge = MathF.Min(MathF.Min(fx, LaneCell - fx), MathF.Min(fz, LaneCell - fz));
+            for (int ring = 0; ; ring++)
+            {
+                for (int x = cx - ring; x <= cx + ring; x++)
+                    for (int z = cz - ring; z <= cz + ring; z++)
+                    {
+                        if (ring > 0 && x != cx - ring && x != cx + ring && z != cz - ring && z != cz + ring) continue;
+                        if (!_cells.TryGetValue((x, z), out var list)) continue;
+                        for (int k = 0; k < list.Count; k++)
+                        {
+                            var lane = _lanes[list[k]];
+                            if (openRoadOnly && lane.InJunction) continue;
+                            float s = lane.Project(point, out float d);
+                            if (d < offLane || (d == offLane && best != null && lane.Index < best.Index)) { offLane = d; along = s; best = lane; }
+                        }
+                    }
+                bool coversAll = cx - ring <= _cellMin.X && cx + ring >= _cellMax.X && cz - ring <= _cellMin.Y && cz + ring >= _cellMax.Y;
+                if (coversAll || offLane < edge + ring * LaneCell) return best;
+            }
+        }
         foreach (var lane in _lanes)
         {
             if (openRoadOnly && lane.InJunction) continue;
@@ -297,6 +336,86 @@ public sealed class LaneGraph
             if (d < offLane) { offLane = d; along = s; best = lane; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Appends, in the order they were added, the lanes whose bounding box on the ground comes within
+    /// <paramref name="reach"/> of <paramref name="point"/>. Looks only in the cells round the point once sealed.
+    /// </summary>
+    public void LanesNear(Vector3 point, float reach, List<Lane> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (!_sealed)
+        {
+            foreach (var lane in _lanes)
+                if (BoxWithin(lane.Index, point, reach)) into.Add(lane);
+            return;
+        }
+        _near.Clear();
+        _nearStamp++;
+        int x0 = CellOf(point.X - reach), x1 = CellOf(point.X + reach), z0 = CellOf(point.Z - reach), z1 = CellOf(point.Z + reach);
+        x0 = Math.Max(x0, _cellMin.X); x1 = Math.Min(x1, _cellMax.X);
+        z0 = Math.Max(z0, _cellMin.Y); z1 = Math.Min(z1, _cellMax.Y);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue((x, z), out var list)) continue;
+                for (int k = 0; k < list.Count; k++)
+                {
+                    int i = list[k];
+                    if (_seen[i] == _nearStamp) continue;
+                    _seen[i] = _nearStamp;
+                    if (BoxWithin(i, point, reach)) _near.Add(i);
+                }
+            }
+        _near.Sort();
+        for (int k = 0; k < _near.Count; k++) into.Add(_lanes[_near[k]]);
+    }
+
+    private bool BoxWithin(int lane, Vector3 point, float reach)
+    {
+        var b = _sealed ? _boxes[lane] : Box(_lanes[lane]);
+        float dx = MathF.Max(0f, MathF.Max(b.X - point.X, point.X - b.Z));
+        float dz = MathF.Max(0f, MathF.Max(b.Y - point.Z, point.Z - b.W));
+        return dx * dx + dz * dz <= reach * reach;
+    }
+
+    /// <summary>A lane's box on the ground: (min x, min z, max x, max z).</summary>
+    private static Vector4 Box(Lane lane)
+    {
+        var pts = lane.Points;
+        float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        for (int p = 0; p < pts.Length; p++)
+        {
+            minX = MathF.Min(minX, pts[p].X); maxX = MathF.Max(maxX, pts[p].X);
+            minZ = MathF.Min(minZ, pts[p].Z); maxZ = MathF.Max(maxZ, pts[p].Z);
+        }
+        return new Vector4(minX, minZ, maxX, maxZ);
+    }
+
+    private static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / LaneCell), -1_000_000f, 1_000_000f);
+
+    /// <summary>Files every lane in the cells its box overlaps, for the look-ups by place.</summary>
+    private void BuildCells()
+    {
+        _boxes = new Vector4[_lanes.Count];
+        _seen = new int[_lanes.Count];
+        _near.Capacity = _lanes.Count;
+        _cellMin = (int.MaxValue, int.MaxValue);
+        _cellMax = (int.MinValue, int.MinValue);
+        foreach (var lane in _lanes)
+        {
+            var b = _boxes[lane.Index] = Box(lane);
+            int x0 = CellOf(b.X), x1 = CellOf(b.Z), z0 = CellOf(b.Y), z1 = CellOf(b.W);
+            _cellMin = (Math.Min(_cellMin.X, x0), Math.Min(_cellMin.Y, z0));
+            _cellMax = (Math.Max(_cellMax.X, x1), Math.Max(_cellMax.Y, z1));
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_cells.TryGetValue((x, z), out var list)) _cells[(x, z)] = list = [];
+                    list.Add(lane.Index);
+                }
+        }
     }
 
     private void ThrowIfSealed()

@@ -90,6 +90,7 @@ public sealed partial class TrafficManager : Component
     private Material? _stockMaterial;
     private readonly List<MeshRenderer> _rendererScratch = [];
     private readonly List<Collider> _colliderScratch = [];
+    private readonly List<Lane> _laneScratch = [];
 
     private bool _hasPlayer;
     private bool _providerFailed;
@@ -215,10 +216,11 @@ public sealed partial class TrafficManager : Component
         for (int i = 0; i < _junctions.Length; i++) _junctions[i] = new JunctionControl(g.Junctions[i]);
         var open = new List<Lane>();
         foreach (var lane in g.Lanes)
-            if (!lane.InJunction && lane.Length > 2f * SpawnLaneMargin) open.Add(lane);
+            if (IsOpen(lane)) open.Add(lane);
         _openLanes = [.. open];
         _nearLanes = new Lane[_openLanes.Length];
         _nearEnds = new float[_openLanes.Length];
+        _laneScratch.Capacity = Math.Max(_laneScratch.Capacity, g.Lanes.Count);
         _nearCount = 0;
         _nearCentre = new Vector3(float.NaN);
         _initialFill = true;
@@ -435,27 +437,23 @@ public sealed partial class TrafficManager : Component
         _nearCentre = _centre;
         _nearCount = 0;
         _nearTotal = 0f;
-        float reach = spawnRadius;
-        for (int i = 0; i < _openLanes.Length; i++)
+        // Only the lanes filed near the centre, in the graph's order, so a bigger map spawns the same way.
+        _laneScratch.Clear();
+        _graph!.LanesNear(_centre, spawnRadius, _laneScratch);
+        for (int i = 0; i < _laneScratch.Count; i++)
         {
-            var lane = _openLanes[i];
-            var pts = lane.Points;
-            // Near enough if any part of the lane's box is within the spawn radius.
-            float minX = float.MaxValue, maxX = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
-            for (int p = 0; p < pts.Length; p++)
-            {
-                minX = MathF.Min(minX, pts[p].X); maxX = MathF.Max(maxX, pts[p].X);
-                minZ = MathF.Min(minZ, pts[p].Z); maxZ = MathF.Max(maxZ, pts[p].Z);
-            }
-            float dx = MathF.Max(0f, MathF.Max(minX - _centre.X, _centre.X - maxX));
-            float dz = MathF.Max(0f, MathF.Max(minZ - _centre.Z, _centre.Z - maxZ));
-            if (dx * dx + dz * dz > reach * reach) continue;
+            var lane = _laneScratch[i];
+            if (!IsOpen(lane)) continue;
             _nearTotal += lane.Length - 2f * SpawnLaneMargin;
             _nearLanes[_nearCount] = lane;
             _nearEnds[_nearCount] = _nearTotal;
             _nearCount++;
         }
+        _laneScratch.Clear();
     }
+
+    /// <summary>Open road long enough to spawn on.</summary>
+    private static bool IsOpen(Lane lane) => !lane.InJunction && lane.Length > 2f * SpawnLaneMargin;
 
     private float SpawnRandom()
     {

@@ -37,6 +37,40 @@ public class AudioSourceTests
         });
 
     [Fact]
+    public void A_loop_started_and_stopped_over_and_over_makes_no_garbage_and_each_start_is_a_fresh_voice()
+    {
+        var tyres = Source(s => s.Loop = true);
+        _rt.Step(Dt);
+        void Cycle()
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                tyres.Play();
+                _rt.Step(Dt);
+                tyres.Stop();
+                _rt.Step(Dt);
+            }
+        }
+        Cycle();
+        long allocated = Support.Allocations.LeastOf(3, Cycle);
+        Assert.Equal(0, allocated);
+
+        tyres.Play();
+        for (int i = 0; i < 7; i++) _rt.Step(Dt);
+        var voice = Assert.Single(_backend.Voices);
+        Assert.Equal(1, voice.Loops);
+        int id = voice.Id;
+        tyres.Stop();
+        Assert.Null(_backend.Find(id));
+        tyres.Play();
+        var again = Assert.Single(_backend.Voices);
+        Assert.NotEqual(id, again.Id);
+        Assert.Equal(0, again.Loops);
+        Assert.Equal(0, again.Position);
+        Assert.Equal(VoiceState.Playing, again.State);
+    }
+
+    [Fact]
     public void A_clip_plays_for_its_length_in_real_time_even_when_the_game_is_paused()
     {
         var src = Source();

@@ -46,6 +46,8 @@ public sealed class CommandLineTests
     [InlineData("--level 10 --scene 3", "--level: N must be 0..9 (there are 10 off-road levels), got 10")]
     [InlineData("--vehicle 5", "--vehicle: V must be 0..4 (there are 5 vehicles), got 5")]
     [InlineData("--vehicle=-5", "--vehicle: V must be 0..4 (there are 5 vehicles), got -5")]
+    [InlineData("--city-scale 0", "--city-scale: N must be 1..9, got 0")]
+    [InlineData("--city-scale 10", "--city-scale: N must be 1..9, got 10")]
     public void Bad_command_lines_fail_with_one_clear_message(string line, string expected)
     {
         var result = CommandLine.Parse(Split(line));
@@ -63,6 +65,17 @@ public sealed class CommandLineTests
         Assert.True(result.Ok, result.Error);
         Assert.Equal(level, result.Options!.Level);
         Assert.Equal(vehicle, result.Options.Vehicle);
+    }
+
+    [Theory]
+    [InlineData("", 1)]
+    [InlineData("--city-scale 4", 4)]
+    [InlineData("--scene 2 --city-scale=2 --autoplay", 2)]
+    public void The_city_scale_reaches_the_game(string line, int scale)
+    {
+        var result = CommandLine.Parse(Split(line));
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal(scale, result.Options!.ToGameOptions(_ => null).CityScale);
     }
 
     [Theory]

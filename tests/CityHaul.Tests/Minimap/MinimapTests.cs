@@ -189,6 +189,40 @@ public class MinimapTests
         Assert.Equal(0, rig.Ui.DrawList.Count);
     }
 
+    [Theory]
+    [InlineData(MinimapOutline.Round)]
+    [InlineData(MinimapOutline.RoundedSquare)]
+    public void Shapes_over_the_rim_are_cut_to_it_turned_ones_keep_their_corners_and_those_past_it_are_not_drawn(MinimapOutline outline)
+    {
+        var rig = new Rig();
+        rig.Map.Outline = outline;
+        rig.Map.Zoom = 300f; // a metre is a canvas unit; the map's rim is 150 m out along x
+        rig.Map.RotateWithTarget = false;
+        var across = new Color(0.9f, 0.1f, 0.1f);
+        var turned = new Color(0.1f, 0.9f, 0.1f);
+        var past = new Color(0.1f, 0.1f, 0.9f);
+        rig.Map.Map.AddArea(new Vector2(155f, 0f), new Vector2(20f, 6f), across);        // x 145..165
+        rig.Map.Map.AddArea(new Vector2(0f, 60f), new Vector2(20f, 6f), turned, 90f);     // 6 wide, 20 tall on the map
+        rig.Map.Map.AddLine(new Vector2(145f, 145f), new Vector2(149f, 149f), 2f, past);  // beyond the rim on the diagonal
+        rig.Frame();
+
+        var centre = new Vector2(1920f - 35f - 150f, 35f + 150f);
+        var v = rig.Triangles().ToArray();
+        (Vector2 Min, Vector2 Max) Box(Color c)
+        {
+            var p = v.Where(x => x.Color == c).Select(x => x.Position - centre).ToArray();
+            Assert.NotEmpty(p);
+            return (new Vector2(p.Min(q => q.X), p.Min(q => q.Y)), new Vector2(p.Max(q => q.X), p.Max(q => q.Y)));
+        }
+        var cut = Box(across);
+        Assert.InRange(cut.Min.X, 144.9f, 145.1f);
+        Assert.InRange(cut.Max.X, 149f, 150.01f);
+        var t = Box(turned);
+        Near(new Vector2(-3f, 50f), t.Min, 0.05f);
+        Near(new Vector2(3f, 70f), t.Max, 0.05f);
+        Assert.DoesNotContain(v, x => x.Color == past);
+    }
+
     [Fact]
     public void A_palette_recolours_the_ground_and_roads_and_tints_the_areas_but_not_the_markers()
     {

@@ -29,9 +29,30 @@ public class PhysicsAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void Contacts_that_start_again_and_again_report_without_allocating()
+    {
+        using var s = new PhysicsScene();
+        foreach (float x in new[] { -3f, 3f })
+            s.Rt.CreateObject("wall").AddComponent<BoxCollider>(b => { b.Center = new Vector3(x, 0, 0); b.Size = new Vector3(1, 4, 4); b.Restitution = 1f; b.Friction = 0f; });
+        var puck = s.Sphere("puck", Vector3.Zero, 0.5f, b => { b.UseGravity = false; b.Velocity = new Vector3(6, 0, 0); b.LinearDrag = 0f; });
+        puck.GetComponent<SphereCollider>()!.Restitution = 1f;
+        puck.GetComponent<SphereCollider>()!.Friction = 0f;
+        var hits = puck.AddComponent<Counter>();
+
+        s.Steps(300);
+        int before = hits.Hits;
+        long allocated = Allocations.LeastOf(3, () => s.Steps(200));
+
+        Assert.True(hits.Hits - before >= 6, $"the puck bounced between the walls while measured ({hits.Hits - before} hits)");
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class Counter : Component
     {
         public int Events;
+        public int Hits;
+        protected internal override void OnCollisionEnter(Collision collision) => Hits++;
         protected internal override void OnTriggerEnter(Collider other) => Events++;
         protected internal override void OnTriggerExit(Collider other) => Events++;
     }

@@ -178,4 +178,48 @@ public class QueryTests : IDisposable
         crate.Destroy();
         Assert.False(_s.Physics.Raycast(Vector3.Zero, Along, 100f, out _));
     }
+
+    /// <summary>Static bodies are placed again only when told their transform moved: every way of moving one must tell.</summary>
+    [Theory]
+    [InlineData("itself")]
+    [InlineData("its parent")]
+    [InlineData("twice between steps")]
+    [InlineData("after its pose was read")]
+    [InlineData("reparented")]
+    public void A_static_collider_moved_through_its_transform_is_hit_where_it_now_stands(string how)
+    {
+        var holder = _s.Rt.CreateObject("holder");
+        var wall = _s.Box("wall", new Vector3(10, 0, 0), isStatic: true);
+        wall.Transform.SetParent(holder.Transform);
+        _s.Steps(2);
+        var target = new Vector3(0, 0, 10);
+        switch (how)
+        {
+            case "itself": wall.Transform.Position = target; break;
+            case "its parent": holder.Transform.Position = target - new Vector3(10, 0, 0); break;
+            case "twice between steps":
+                wall.Transform.Position = new Vector3(0, 0, -10);
+                wall.Transform.Position = target;
+                break;
+            case "after its pose was read":
+                _ = wall.Transform.Position;
+                _s.Steps(1);
+                _ = wall.Transform.Rotation;
+                wall.Transform.Position = target;
+                break;
+            case "reparented":
+            {
+                var other = _s.Rt.CreateObject("other");
+                other.Transform.Position = target - new Vector3(10, 0, 0);
+                wall.Transform.SetParent(other.Transform, worldPositionStays: false);
+                break;
+            }
+        }
+        _s.Steps(1);
+
+        Assert.True(_s.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 100f, out var hit), how);
+        Assert.Same(wall, hit.GameObject);
+        Assert.Equal(9.5f, hit.Distance, 1e-3f);
+        Assert.False(_s.Physics.Raycast(Vector3.Zero, Vector3.UnitX, 100f, out _), how + ": still hit where it stood");
+    }
 }

@@ -39,24 +39,36 @@ internal sealed partial class CityBuild
         new(b.MaxX - Walk, b.MinZ + Walk, b.MaxX, b.MaxZ - Walk),
     ];
 
-    /// <summary>Block (i, j) of the grid; blocks are made column by column, north to south.</summary>
-    private void BuildBlock(int i, int j)
+    /// <summary>What stands on block (i, j) of the whole grid: the core's plan, plain blocks round it.</summary>
+    private BlockKind KindAt(int i, int j)
     {
-        var b = Block(i, j);
-        _mapAreas.Add((b, new Color(0.34f, 0.36f, 0.38f)));
-        switch (Layout[i, j])
+        if (InCore(i, j)) return Layout[i - _ring, j - _ring];
+        // Rings: mostly houses, a mid-rise block every so often, as the core's own edge.
+        return (i * 7 + j * 3) % 3 == 0 ? BlockKind.Mid : BlockKind.House;
+    }
+
+    /// <summary>The blocks of one column (one x), a step of the build: the core's, or the rings' round it.</summary>
+    private void BuildBlockColumn(int i, bool core)
+    {
+        for (int j = 0; j < _blocks; j++)
         {
-            case BlockKind.House: Plain(b, Zone.House, GardenGrass); break;
-            case BlockKind.Mid: Plain(b, Zone.Mid, YardPaving); break;
-            case BlockKind.Downtown: Plain(b, Zone.Downtown, PlazaPaving); break;
-            case BlockKind.FireStation: FireStationBlock(b); break;
-            case BlockKind.Garage: GarageBlock(b); break;
-            case BlockKind.ParkingLot: ParkingLotBlock(b); break;
-            case BlockKind.GasStation: GasStationBlock(b); break;
-            case BlockKind.Depot: DepotBlock(b); break;
-            case BlockKind.BurningBuilding: BurningBuildingBlock(b); break;
-            case BlockKind.CentralPark: CentralParkBlock(b); break;
-            case BlockKind.Playground: PlaygroundBlock(b); break;
+            if (InCore(i, j) != core) continue;
+            var b = Block(i, j);
+            _mapAreas.Add((b, new Color(0.34f, 0.36f, 0.38f)));
+            switch (KindAt(i, j))
+            {
+                case BlockKind.House: Plain(b, Zone.House, GardenGrass); break;
+                case BlockKind.Mid: Plain(b, Zone.Mid, YardPaving); break;
+                case BlockKind.Downtown: Plain(b, Zone.Downtown, PlazaPaving); break;
+                case BlockKind.FireStation: FireStationBlock(b); break;
+                case BlockKind.Garage: GarageBlock(b); break;
+                case BlockKind.ParkingLot: ParkingLotBlock(b); break;
+                case BlockKind.GasStation: GasStationBlock(b); break;
+                case BlockKind.Depot: DepotBlock(b); break;
+                case BlockKind.BurningBuilding: BurningBuildingBlock(b); break;
+                case BlockKind.CentralPark: CentralParkBlock(b); break;
+                case BlockKind.Playground: PlaygroundBlock(b); break;
+            }
         }
     }
 

@@ -69,7 +69,7 @@ internal sealed partial class CityBuild
         }
 
         // Ground outside the wall, out to the hills.
-        const float far = 1100f;
+        float far = 1100f + _grown;
         _terrain.Flat(new AreaRect(-far, -far, far, -w), 0f, OuterGrass);
         _terrain.Flat(new AreaRect(-far, w, far, far), 0f, OuterGrass);
         _terrain.Flat(new AreaRect(-far, -w, -w, w), 0f, OuterGrass);
@@ -80,7 +80,7 @@ internal sealed partial class CityBuild
     private void BuildDistantScenery()
     {
         const int segments = 72, rings = 9;
-        const float r0 = 345f, r1 = 1050f;
+        float r0 = 345f + _grown, r1 = 1050f + _grown;
         var phases = new float[4];
         for (int i = 0; i < phases.Length; i++) phases[i] = Range(0f, MathF.Tau);
         float Height(float r, float a)
@@ -123,7 +123,9 @@ internal sealed partial class CityBuild
 
         // Pines between the wall and the hills.
         float w = _wall;
-        for (int i = 0; i < 420; i++)
+        // As many pines per metre of wall at any size.
+        int pines = (int)(420f * w / (w - _grown));
+        for (int i = 0; i < pines; i++)
         {
             float along = Range(-w - 60f, w + 60f);
             float out0 = Range(w + 3f, w + 70f);

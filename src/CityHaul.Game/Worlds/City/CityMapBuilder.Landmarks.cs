@@ -18,7 +18,7 @@ internal sealed partial class CityBuild
 
         // Spawn spots in the kerb lane of the avenue west of the park, heading north with the road clear ahead.
         var spawns = new List<Landmark>();
-        float x = _roads[2];
+        float x = Road(2);
         for (int k = 0; k < 6; k++)
             spawns.Add(new Landmark($"VehicleSpawn{k + 1}", LanePoint(new Vector3(x, 0, 27f - 11f * k), -Vector3.UnitZ), 0f));
         map.VehicleSpawnPoints = spawns;
@@ -27,8 +27,8 @@ internal sealed partial class CityBuild
         // Lesson route: north past the park, west, then right turns round the west and north districts and back.
         Vector3[] route =
         [
-            new(x, 0, 27f), new(x, 0, _roads[2]), new(_roads[1], 0, _roads[2]), new(_roads[1], 0, _roads[1]),
-            new(_roads[3], 0, _roads[1]), new(_roads[3], 0, _roads[3]), new(x, 0, _roads[3]), new(x, 0, 20f),
+            new(x, 0, 27f), new(x, 0, Road(2)), new(Road(1), 0, Road(2)), new(Road(1), 0, Road(1)),
+            new(Road(3), 0, Road(1)), new(Road(3), 0, Road(3)), new(x, 0, Road(3)), new(x, 0, 20f),
         ];
         int n = 0;
         for (int leg = 1; leg < route.Length; leg++)
@@ -61,7 +61,7 @@ internal sealed partial class CityBuild
         }
 
         // Timed loop round the inner ring of avenues, clockwise with right turns only, a point every ~21 m.
-        float r = _roads[4];
+        float r = Road(4);
         Vector3[] corners = [new(-r, 0, -r), new(r, 0, -r), new(r, 0, r), new(-r, 0, r)];
         for (int c = 0; c < 4; c++)
         {

@@ -152,26 +152,30 @@ internal sealed partial class CityBuild
 
     // Along the streets -------------------------------------------------------------
 
-    /// <summary>The second bus stop, then lamps and trees along every block; yields after each column of blocks.</summary>
-    private IEnumerable<float> BuildStreetFurniture()
+    private void BuildStreetFurniture()
     {
         // Second bus stop, on the east avenue beside the middle east block.
-        var east = Block(4, 2);
+        var east = CoreBlock(4, 2);
         BusStop("BusStopB", new Vector3(east.MinX + 1.4f, Curb, east.Center.Y + 10f), Side.West, east.MinX - Half + Lane, alongX: false,
             heading: Landmark.HeadingOf(-Vector3.UnitZ));
 
-        for (int i = 0; i < Blocks; i++)
-        {
-            for (int j = 0; j < Blocks; j++)
-            {
-                var b = Block(i, j);
-                var kind = Layout[i, j];
-                bool leafy = kind is BlockKind.House or BlockKind.Mid or BlockKind.GasStation or BlockKind.BurningBuilding;
-                foreach (var side in (ReadOnlySpan<Side>)[Side.North, Side.South, Side.West, Side.East])
-                    SidewalkRow(b, side, leafy);
-            }
-            yield return (i + 1f) / Blocks;
-        }
+        for (int i = 0; i < CoreBlocks; i++)
+            for (int j = 0; j < CoreBlocks; j++) SidewalkRows(i + _ring, j + _ring);
+        if (_ring == 0) return;
+        _rng = _ringRng;
+        for (int i = 0; i < _blocks; i++)
+            for (int j = 0; j < _blocks; j++)
+                if (!InCore(i, j)) SidewalkRows(i, j);
+        _rng = _coreRng;
+    }
+
+    private void SidewalkRows(int i, int j)
+    {
+        var b = Block(i, j);
+        var kind = KindAt(i, j);
+        bool leafy = kind is BlockKind.House or BlockKind.Mid or BlockKind.GasStation or BlockKind.BurningBuilding;
+        foreach (var side in (ReadOnlySpan<Side>)[Side.North, Side.South, Side.West, Side.East])
+            SidewalkRow(b, side, leafy);
     }
 
     /// <summary>Lamps (and on leafy streets trees between them) along one side of a block.</summary>

@@ -10,8 +10,10 @@ internal sealed partial class CityBuild
     private static readonly Color White = new(0.93f, 0.93f, 0.90f);
     private static readonly Color Yellow = new(0.96f, 0.78f, 0.18f);
 
-    /// <summary>Junctions (x index, z index) that get zebra crossings on every arm.</summary>
-    private static bool HasZebra(int i, int j) =>
+    /// <summary>Junctions (x index, z index of the whole grid) that get zebra crossings on every arm: the core's.</summary>
+    private bool HasZebra(int i, int j) => CoreZebra(i - _ring, j - _ring);
+
+    private static bool CoreZebra(int i, int j) =>
         (i is 2 or 3 && j is 2 or 3) || (i, j) is (1, 1) or (4, 4) or (1, 4) or (4, 1) or (2, 1) or (3, 4);
 
     private void BuildRoads()

@@ -77,8 +77,8 @@ internal readonly struct Frame
 
 internal sealed partial class CityBuild
 {
-    // Layout: six roads each way, 70 m blocks between 14 m roads.
-    private const int Blocks = 5;
+    // Layout: six roads each way, 70 m blocks between 14 m roads; a bigger city adds rings of plain blocks.
+    private const int CoreBlocks = 5;
     private const float BlockSize = 70f;
     private const float RoadW = 14f;
     private const float Half = RoadW / 2f;
@@ -91,8 +91,14 @@ internal sealed partial class CityBuild
 
     private readonly Runtime _rt;
     private readonly CityMapOptions _o;
-    private readonly Random _rng;
-    private readonly float[] _roads = new float[Blocks + 1];
+    // The blocks added round the core draw from their own sequence, so the core is the same at any size.
+    private Random _rng;
+    private readonly Random _coreRng;
+    private readonly Random _ringRng;
+    private readonly int _blocks;      // blocks a side
+    private readonly int _ring;        // rings of added blocks round the core
+    private readonly float _grown;     // how much farther the edge is than the core's
+    private readonly float[] _roads;
     private readonly float _roadEnd;   // where the roads stop (outer edge of the ring road)
     private readonly float _wall;      // inside face of the boundary wall
 
@@ -126,14 +132,28 @@ internal sealed partial class CityBuild
     {
         _rt = runtime;
         _o = options;
-        _rng = new Random(options.Seed);
-        for (int k = 0; k <= Blocks; k++) _roads[k] = (k - Blocks / 2f) * Pitch;
-        _roadEnd = _roads[Blocks] + Half;
+        _rng = _coreRng = new Random(options.Seed);
+        _ringRng = new Random(options.Seed ^ 0x5A5A5A);
+        _blocks = options.BlocksPerSide;
+        _ring = (_blocks - CoreBlocks) / 2;
+        _roads = new float[_blocks + 1];
+        for (int k = 0; k <= _blocks; k++) _roads[k] = (k - _ring - CoreBlocks / 2f) * Pitch;
+        _roadEnd = _roads[_blocks] + Half;
         _wall = _roadEnd + Walk + Verge;
+        _grown = _ring * Pitch;
     }
 
+    /// <summary>Block (i, j) of the whole grid.</summary>
     private AreaRect Block(int i, int j) =>
         new(_roads[i] + Half, _roads[j] + Half, _roads[i + 1] - Half, _roads[j + 1] - Half);
+
+    /// <summary>Block (i, j) of the core 5 x 5 city, wherever it sits in the grid.</summary>
+    private AreaRect CoreBlock(int i, int j) => Block(i + _ring, j + _ring);
+
+    /// <summary>Road k of the core city's six (0..5).</summary>
+    private float Road(int k) => _roads[k + _ring];
+
+    private bool InCore(int i, int j) => i >= _ring && j >= _ring && i < _ring + CoreBlocks && j < _ring + CoreBlocks;
 
     /// <summary>The finished map, once <see cref="Steps"/> has run to its end.</summary>
     public CityMap? Result { get; private set; }
@@ -166,14 +186,25 @@ internal sealed partial class CityBuild
 
         BuildRoads();
         yield return 0.1f;
-        // A block a frame: the downtown ones are the heaviest steps of the build.
-        for (int i = 0; i < Blocks; i++)
-            for (int j = 0; j < Blocks; j++)
+        // The core first, on the core's sequence, then the rings a column at a time on theirs.
+        int steps = CoreBlocks + (_ring > 0 ? _blocks : 0);
+        for (int i = 0; i < CoreBlocks; i++)
+        {
+            BuildBlockColumn(i + _ring, core: true);
+            yield return 0.1f + 0.5f * (i + 1) / steps;
+        }
+        if (_ring > 0)
+        {
+            _rng = _ringRng;
+            for (int i = 0; i < _blocks; i++)
             {
-                BuildBlock(i, j);
-                yield return 0.1f + 0.5f * (i * Blocks + j + 1) / (Blocks * Blocks);
+                BuildBlockColumn(i, core: false);
+                yield return 0.1f + 0.5f * (CoreBlocks + i + 1) / steps;
             }
-        foreach (float done in BuildStreetFurniture()) yield return 0.6f + 0.05f * done;
+            _rng = _coreRng;
+        }
+        BuildStreetFurniture();
+        yield return 0.65f;
         BuildEdge();
         yield return 0.7f;
         if (_o.DistantScenery) BuildDistantScenery();

@@ -170,18 +170,59 @@ internal sealed partial class CountryBuild
     private MinimapMap BuildMinimap()
     {
         var m = new MinimapMap { GroundColor = new Color(0.24f, 0.34f, 0.2f, 0.92f), RoadColor = new Color(0.82f, 0.82f, 0.84f) };
-        for (float z = -Grid; z < Grid; z += 10f)
-            m.AddLine(new Vector2(CountryTerrain.RiverX(z), z), new Vector2(CountryTerrain.RiverX(z + 10f), z + 10f), CountryTerrain.RiverHalfWidth * 2f, new Color(0.25f, 0.5f, 0.75f));
+        var river = new List<Vector2>();
+        for (float z = -Grid; z <= Grid; z += 10f) river.Add(new Vector2(CountryTerrain.RiverX(z), z));
+        AddPolyline(m, river, CountryTerrain.RiverHalfWidth * 2f, new Color(0.25f, 0.5f, 0.75f));
         foreach (var (_, at, r) in PlaceSites)
             m.AddArea(at, new Vector2(r * 1.6f, r * 1.6f), new Color(0.55f, 0.45f, 0.32f));
         foreach (var (name, pts) in _trackPoints)
         {
             bool road = name == "Road";
             var color = road ? m.RoadColor : new Color(0.72f, 0.58f, 0.4f);
-            for (int i = 0; i + 2 < pts.Count; i += 2)
-                m.AddLine(new Vector2(pts[i].X, pts[i].Z), new Vector2(pts[i + 2].X, pts[i + 2].Z), road ? 9f : 6f, color);
+            AddPolyline(m, pts.ConvertAll(p => new Vector2(p.X, p.Z)), road ? 9f : 6f, color);
         }
         return m;
+    }
+
+    /// <summary>Widest a map line may stray from the points it stands for, in metres: well under a pixel of the minimap.</summary>
+    internal const float MapLineTolerance = 0.25f;
+
+    /// <summary>
+    /// A line through the points as few straight pieces as keep within <see cref="MapLineTolerance"/> of every
+    /// point: the minimap draws each piece every frame.
+    /// </summary>
+    private static void AddPolyline(MinimapMap m, List<Vector2> pts, float width, Color color)
+    {
+        if (pts.Count < 2) return;
+        var keep = new bool[pts.Count];
+        keep[0] = keep[^1] = true;
+        Simplify(pts, 0, pts.Count - 1, keep);
+        int from = 0;
+        for (int i = 1; i < pts.Count; i++)
+        {
+            if (!keep[i]) continue;
+            m.AddLine(pts[from], pts[i], width, color);
+            from = i;
+        }
+    }
+
+    private static void Simplify(List<Vector2> pts, int a, int b, bool[] keep)
+    {
+        if (b - a < 2) return;
+        var d = pts[b] - pts[a];
+        float len = d.Length();
+        int worst = -1;
+        float worstDistance = MapLineTolerance;
+        for (int i = a + 1; i < b; i++)
+        {
+            var p = pts[i] - pts[a];
+            float distance = len > 1e-4f ? MathF.Abs(p.X * d.Y - p.Y * d.X) / len : p.Length();
+            if (distance > worstDistance) (worst, worstDistance) = (i, distance);
+        }
+        if (worst < 0) return;
+        keep[worst] = true;
+        Simplify(pts, a, worst, keep);
+        Simplify(pts, worst, b, keep);
     }
 
     private void AddRenderers()
