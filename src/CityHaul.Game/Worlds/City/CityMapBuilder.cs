@@ -190,7 +190,8 @@ internal sealed partial class CityBuild
         int steps = CoreBlocks + (_ring > 0 ? _blocks : 0);
         for (int i = 0; i < CoreBlocks; i++)
         {
-            BuildBlockColumn(i + _ring, core: true);
+            // A block a frame: the downtown ones are the heaviest steps of the build.
+            foreach (var _ in BuildBlockColumn(i + _ring, core: true)) yield return 0.1f + 0.5f * i / steps;
             yield return 0.1f + 0.5f * (i + 1) / steps;
         }
         if (_ring > 0)
@@ -198,12 +199,12 @@ internal sealed partial class CityBuild
             _rng = _ringRng;
             for (int i = 0; i < _blocks; i++)
             {
-                BuildBlockColumn(i, core: false);
+                foreach (var _ in BuildBlockColumn(i, core: false)) yield return 0.1f + 0.5f * (CoreBlocks + i) / steps;
                 yield return 0.1f + 0.5f * (CoreBlocks + i + 1) / steps;
             }
             _rng = _coreRng;
         }
-        BuildStreetFurniture();
+        foreach (var _ in BuildStreetFurniture()) yield return 0.62f;
         yield return 0.65f;
         BuildEdge();
         yield return 0.7f;
