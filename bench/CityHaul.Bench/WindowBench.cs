@@ -64,6 +64,53 @@ public static class WindowBench
         return 0;
     }
 
+    /// <summary>
+    /// Start-up to the interactive menu only, many rounds: the empty window, the game and (with
+    /// <c>--before PATH</c>) another build of it, in turn each round so load falls on all. Prints every round, the
+    /// median of each, and the median and best of the game's ratio to the empty window of its own round.
+    /// </summary>
+    public static int RunStartup(string[] args)
+    {
+        int rounds = IntArg(args, "--rounds", 15);
+        string game = StringArg(args, "--game") ?? FindGame();
+        string? before = StringArg(args, "--before");
+        Console.WriteLine($"game: {game}{(before is null ? "" : $"; before: {before}")}; {rounds} rounds; load before: {LoadAverage()}");
+        var empty = new List<double>();
+        var now = new List<double>();
+        var then = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            var e = RunChild(SelfCommand(), ["window-empty", "--frames", "30"]);
+            var g = RunChild([game], ["--scene", "1", "--frames", "30"]);
+            var b = before is null ? null : RunChild([before], ["--scene", "1", "--frames", "30"]);
+            if (e is null || g is null || (before is not null && b is null)) return 1;
+            empty.Add(Number(e.Value, "readyMs"));
+            now.Add(Number(g.Value, "readyMs"));
+            if (b is not null) then.Add(Number(b.Value, "readyMs"));
+            Console.WriteLine($"round {r + 1}: empty {empty[^1]:F0} ms, game {now[^1]:F0} ms ({now[^1] / empty[^1]:F2}x)" +
+                (b is null ? "" : $", before {then[^1]:F0} ms ({then[^1] / empty[^1]:F2}x)") + $"; load {LoadAverage()}");
+        }
+        Console.WriteLine();
+        Console.WriteLine($"{"start-up to menu ms",-22}{"median",10}{"ratio median",14}{"ratio best",12}");
+        Console.WriteLine($"{"empty window",-22}{Median(empty),10:F0}");
+        Report("game", now);
+        if (then.Count > 0) Report("before", then);
+        Console.WriteLine($"load after: {LoadAverage()}");
+        return 0;
+
+        void Report(string what, List<double> ms)
+        {
+            var ratios = ms.Select((m, i) => m / empty[i]).ToList();
+            Console.WriteLine($"{what,-22}{Median(ms),10:F0}{Median(ratios),14:F2}{ratios.Min(),12:F2}");
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
     /// <summary>The empty window: same size and flags as the game's, cleared and presented each frame.</summary>
     public static int RunEmpty(string[] args)
     {

@@ -23,7 +23,52 @@ internal static unsafe class DisplayProbe
     /// <summary>Why no window can be opened (null when it can), and whether 4x multisampling is on offer.</summary>
     public static Result Check(Func<string, string?> environment)
     {
+        var display = CheckDisplay(environment);
+        return display.Ok ? CheckConfigs(environment, display.Software) : display;
+    }
+
+    /// <summary>
+    /// The quick half, a few milliseconds: the libraries, the display, its GLX support, and whether it renders on the
+    /// CPU. Multisampling is left unknown (false) for <see cref="CheckConfigs"/>.
+    /// </summary>
+    public static Result CheckDisplay(Func<string, string?> environment)
+    {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(null, true);
+        return WithDisplay(environment, (x11Lib, glLib, display) =>
+        {
+            var queryX = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11Lib, "XQueryExtension");
+            // On a CPU renderer multisampling costs about a third of the frame; smooth motion matters more.
+            bool software = environment("LIBGL_ALWAYS_SOFTWARE") == "1" || !HasGpuExtension(queryX, display);
+            return new Result(null, false, software);
+        });
+    }
+
+    /// <summary>
+    /// The slower half: whether an OpenGL visual with colour and depth buffers exists, and with 4x multisampling
+    /// where that is worth asking for. The X server's list (<see cref="GlxServerConfigs"/>) answers in a round trip;
+    /// where it cannot say yes, the GL driver is asked (it starts up for that, tens of milliseconds on a CPU
+    /// renderer). Its own display connection, so it can run on a worker while the game is set up.
+    /// </summary>
+    public static Result CheckConfigs(Func<string, string?> environment, bool software)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(null, true);
+        return WithDisplay(environment, (x11Lib, glLib, display) =>
+        {
+            var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XFree");
+            var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XDefaultScreen");
+            var chooseConfig = (delegate* unmanaged<nint, int, int*, int*, nint>)NativeLibrary.GetExport(glLib, "glXChooseFBConfig");
+            int screen = defaultScreen(display);
+            // The server's own list answers without starting the driver; only a full yes is taken from it.
+            if (GlxServerConfigs.Ask(display, screen) is { Usable: true } server && (software || server.Multisample))
+                return new Result(null, !software, software);
+            if (!HasConfig(chooseConfig, free, display, screen, samples: 0)) return new Result("no OpenGL visual with colour and depth buffers", false, software);
+            return new Result(null, !software && HasConfig(chooseConfig, free, display, screen, samples: 4), software);
+        });
+    }
+
+    /// <summary>Opens the display (with GLX on it) for <paramref name="check"/> and closes it after.</summary>
+    private static Result WithDisplay(Func<string, string?> environment, Func<nint, nint, nint, Result> check)
+    {
         bool x11 = !string.IsNullOrEmpty(environment("DISPLAY"));
         bool wayland = !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
         if (!x11) return new(wayland ? "no X11 display (DISPLAY is unset; a Wayland session needs XWayland)" : "no display", false);
@@ -36,10 +81,7 @@ internal static unsafe class DisplayProbe
         {
             var openDisplay = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11Lib, "XOpenDisplay");
             var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XCloseDisplay");
-            var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XDefaultScreen");
-            var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XFree");
             var queryExtension = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(glLib, "glXQueryExtension");
-            var chooseConfig = (delegate* unmanaged<nint, int, int*, int*, nint>)NativeLibrary.GetExport(glLib, "glXChooseFBConfig");
 
             nint display = openDisplay(null);
             if (display == 0) return new($"cannot connect to the X display '{environment("DISPLAY")}'", false);
@@ -47,12 +89,7 @@ internal static unsafe class DisplayProbe
             {
                 int errorBase, eventBase;
                 if (queryExtension(display, &errorBase, &eventBase) == 0) return new("the X display has no OpenGL (GLX) support", false);
-                int screen = defaultScreen(display);
-                if (!HasConfig(chooseConfig, free, display, screen, samples: 0)) return new("no OpenGL visual with colour and depth buffers", false);
-                var queryX = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11Lib, "XQueryExtension");
-                // On a CPU renderer multisampling costs about a third of the frame; smooth motion matters more.
-                bool software = environment("LIBGL_ALWAYS_SOFTWARE") == "1" || !HasGpuExtension(queryX, display);
-                return new(null, !software && HasConfig(chooseConfig, free, display, screen, samples: 4), software);
+                return check(x11Lib, glLib, display);
             }
             finally { closeDisplay(display); }
         }

@@ -64,28 +64,35 @@ public sealed class GameHost
         var version = Assembly.GetExecutingAssembly().GetName().Version;
         Log.Info($"{CommandLine.ProgramName} {version} starting {(_options.Headless ? "headless" : "with a window")}; data folder {dataDirectory}");
 
-        var probe = new DisplayProbe.Result(null, false);
+        Task<DisplayProbe.Result>? configs = null;
+        bool software = false;
         Task<IAudioBackend>? audio = null;
         if (!_options.Headless)
         {
+            // The music and effects are made on workers while the window opens; the menu does not wait for them.
+            Game.Feedback.ServiceSounds.MakeAhead();
+            StartupWarmup.Start();
             SoftwareRenderer.LimitThreads(Environment.ProcessorCount);
-            probe = DisplayProbe.Check(Environment.GetEnvironmentVariable);
-            if (!probe.Ok) return FailNoWindow(probe.Problem!);
-            // The sound device opens on a worker while the window opens (not before: without a display the
-            // one line saying so is all the player should see).
+            var display = DisplayProbe.CheckDisplay(Environment.GetEnvironmentVariable);
+            if (!display.Ok) return FailNoWindow(display.Problem!);
+            software = display.Software;
+            // The visual check (X11 and GLX, no raylib) runs on a worker beside the game's setup.
+            configs = Task.Run(() => DisplayProbe.CheckConfigs(Environment.GetEnvironmentVariable, software));
+            // The sound device opens on a worker too (not before: without a display the one line saying so is
+            // all the player should see).
             audio = Task.Run(OpenAudio);
         }
 
         IPreferenceStore prefs = _keepsFiles ? OpenPreferences(dataDirectory) : new MemoryPreferenceStore();
         var runtime = new Runtime(prefs);
         runtime.Application.KeepsFiles = _keepsFiles;
-        var services = new HostServices(runtime, _options.Headless, audio is null ? null : () => audio.Result) { AudioLogDirectory = _options.AudioLog ? dataDirectory : null };
+        var services = new HostServices(runtime, _options.Headless, audio is null ? null : () => new PendingAudioBackend(audio)) { AudioLogDirectory = _options.AudioLog ? dataDirectory : null };
         var game = new GameLifetime(runtime, services);
         try
         {
             runtime.Application.DataDirectory = dataDirectory;
             runtime.Application.IsHeadless = _options.Headless;
-            if (!_options.Headless) return RunWindowed(game, probe, dataDirectory);
+            if (configs is not null) return RunWindowed(game, configs, software, dataDirectory);
 
             game.AttachSystems();
             game.StartScene(_options);
@@ -106,19 +113,23 @@ public sealed class GameHost
 
     // Kept apart so a headless run never loads the graphics types.
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private int RunWindowed(GameLifetime game, DisplayProbe.Result probe, string dataDirectory)
+    private int RunWindowed(GameLifetime game, Task<DisplayProbe.Result> configs, bool software, string dataDirectory)
     {
-        if (!Window.TryOpen(_options.Diagnostics, probe.Multisample, out var problem)) return FailNoWindow(problem ?? "unknown reason");
-        ChooseQuality(game.Runtime.Render, probe.Software);
         SceneRenderer? renderer = null;
         try
         {
+            // The game's setup and first scene need no window: they go first, while the visual check runs.
+            ChooseQuality(game.Runtime.Render, software);
             game.AttachSystems();
+            AttachKeepAwake(game.Runtime);
+            game.StartScene(_options);
+
+            var probe = configs.GetAwaiter().GetResult();
+            if (!probe.Ok) return FailNoWindow(probe.Problem!);
+            if (!Window.TryOpen(_options.Diagnostics, probe.Multisample, out var problem)) return FailNoWindow(problem ?? "unknown reason");
             renderer = new SceneRenderer(game.Runtime.Render.QualityLevel);
             if (!renderer.IsLit) Log.Warning("Lit shader unavailable; drawing unlit.");
             game.Services.AttachDrawing(renderer);
-            AttachKeepAwake(game.Runtime);
-            game.StartScene(_options);
 
             var loop = new WindowLoop(game.Runtime, renderer, game.Services.ScreenLayers, _options, dataDirectory);
             loop.Run(() => _interrupted);

@@ -17,7 +17,8 @@ namespace CityHaul.Desktop.Host;
 /// The one place where the engine's systems and the desktop's UI, audio and effect drawing join the
 /// host. <see cref="AttachSystems"/> runs before the game is configured (so the game finds the systems
 /// with <c>runtime.GetSystem</c>); with a window, <see cref="AttachDrawing"/> follows once the window is
-/// open and before the first scene is built (so UI text is measured with the real fonts from the start).
+/// open, after the first scene is built and before its first frame (UI text is measured when it is first
+/// laid out, in a frame, so it is measured with the real fonts from the start).
 /// </summary>
 internal sealed class HostServices(Runtime runtime, bool headless, Func<IAudioBackend>? openAudio = null) : IDisposable
 {
@@ -94,8 +95,9 @@ internal sealed class HostServices(Runtime runtime, bool headless, Func<IAudioBa
 
     private void AttachRumble()
     {
-        // Headless runs never touch a device; a window run uses the first gamepad SDL finds, if any.
-        IRumbleBackend backend = headless ? new NullRumbleBackend() : OpenPadRumble();
+        // Headless runs never touch a device; a window run uses the first gamepad SDL finds, if any, opened in
+        // the second frame so the first does not wait for SDL.
+        IRumbleBackend backend = headless ? new NullRumbleBackend() : new DeferredRumbleBackend(OpenPadRumble);
         OnShutdown(backend.Shutdown);
         Rumble = runtime.AddSystem(new RumbleSystem(runtime, backend));
     }

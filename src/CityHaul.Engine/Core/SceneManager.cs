@@ -73,6 +73,9 @@ public sealed class SceneManager
     public string ActiveSceneName => _scenes.TryGetValue(ActiveSceneIndex, out var d) ? d.Name : "";
     public int SceneCount => _scenes.Count;
 
+    /// <summary>A switch or an asynchronous load has been asked for and its scene is not live yet (an asynchronous load until its warm-up is done).</summary>
+    public bool IsLoading => _pendingSync is not null || _pendingAsync is not null;
+
     /// <summary>Raised after a scene has been built and its objects have had Awake.</summary>
     public event Action<int>? SceneLoaded;
 
@@ -81,9 +84,6 @@ public sealed class SceneManager
 
     /// <summary>Wall time the warm-up may take per frame, shared by the scene's step and every system's.</summary>
     public TimeSpan WarmUpBudget { get; set; } = TimeSpan.FromMilliseconds(10);
-
-    /// <summary>An asynchronous load is being prepared or warmed up.</summary>
-    public bool IsLoading => _pendingAsync != null;
 
     /// <summary>The scene just built is warming up: the runtime holds the game's frames until it is live.</summary>
     public bool IsWarmingUp => _pendingAsync is { IsWarmingUp: true };

@@ -16,6 +16,8 @@ namespace CityHaul.Game.Feedback;
 /// The music follows the scene: the menu loop in the splash and menu, the driving loop in the driving scenes,
 /// crossfaded over <see cref="crossfadeSeconds"/> of real time. Music and effects here go on while the game is
 /// paused: they are the menus' sounds.</para>
+/// <para>In a window the clips are still being made on workers when the service starts (<see cref="ServiceSounds"/>):
+/// each is taken at the first frame it is whole, and until then what it would play stays silent.</para>
 /// </summary>
 public sealed class AfxManager : Component
 {
@@ -41,6 +43,12 @@ public sealed class AfxManager : Component
     private float _fadeFrom = 1f;
     private long _clickFrame = -1;
     private bool _started;
+    // Clips still being made; each is dropped once taken.
+    private Task<AfxClip[]>? _effectsJob;
+    private Task<AudioClip>? _menuJob, _drivingJob;
+
+    /// <summary>Every clip of the service has been taken (or has failed to be made).</summary>
+    public bool SoundsReady => _effectsJob is null && _menuJob is null && _drivingJob is null;
 
     /// <summary>The music volume, 0..1, the player's setting.</summary>
     public float MusicVolume => _musicVolume;
@@ -55,6 +63,7 @@ public sealed class AfxManager : Component
     protected override void Awake()
     {
         if (!PersistentService.Claim(this, ref inst)) return;
+        TakeReadySounds();
         _audio = Runtime.GetSystem<AudioSystem>();
         _musicVolume = StoredSettings.Volume(Prefs, PrefKeys.MenuVolume);
         _soundVolume = StoredSettings.Volume(Prefs, PrefKeys.MusicVolume);
@@ -68,6 +77,7 @@ public sealed class AfxManager : Component
 
     protected override void Start()
     {
+        TakeReadySounds();
         _started = true;
         _ui = Runtime.GetSystem<UiSystem>();
         if (_ui != null) _ui.ButtonClicked += OnButtonClicked;
@@ -201,6 +211,7 @@ public sealed class AfxManager : Component
 
     protected override void Update()
     {
+        if (!SoundsReady) TakeReadySounds();
         if (_fade >= 1f || musicSource == null) return;
         float step = crossfadeSeconds > 0f ? Time.UnscaledDeltaTime / crossfadeSeconds : 1f;
         _fade = MathF.Min(1f, _fade + step);
@@ -212,9 +223,22 @@ public sealed class AfxManager : Component
         }
     }
 
-    /// <summary>The service as the splash makes it: two music sources, an effects source and the stock table.</summary>
-    public static void Create(Runtime rt)
+    /// <summary>
+    /// The service as the splash makes it: two music sources, an effects source and the stock table. With
+    /// <paramref name="waitForSounds"/> the clips are made before it returns (headless runs and tests keep to
+    /// the fixed clock); without, they arrive while the game runs.
+    /// </summary>
+    public static void Create(Runtime rt, bool waitForSounds = true)
     {
+        var jobs = ServiceSounds.MakeAhead();
+        if (waitForSounds) jobs.Wait();
+        Create(rt, jobs);
+    }
+
+    /// <summary>The service, taking its clips from <paramref name="sounds"/> as each is done.</summary>
+    public static void Create(Runtime rt, ServiceSoundJobs sounds)
+    {
+        ArgumentNullException.ThrowIfNull(sounds);
         var go = rt.CreateObject("AfxManager");
         var music = rt.CreateObject("Music", go.Transform).AddComponent<AudioSource>(s => MusicSource(s));
         var fade = rt.CreateObject("MusicFade", go.Transform).AddComponent<AudioSource>(s => MusicSource(s));
@@ -224,16 +248,30 @@ public sealed class AfxManager : Component
             a.musicSource = music;
             a.fadeSource = fade;
             a.soundSource = sound;
-            a.menuMusic = MusicComposer.MenuLoop;
-            a.drivingMusic = MusicComposer.DrivingLoop;
-            a.soundClips =
-            [
-                new(SfxName.BtnClick, GameSounds.Click),
-                new(SfxName.Lose, GameSounds.Lose),
-                new(SfxName.Win, GameSounds.Win),
-                new(SfxName.GunAttack, GameSounds.GunAttack),
-            ];
+            a._effectsJob = sounds.Effects;
+            a._menuJob = sounds.MenuMusic;
+            a._drivingJob = sounds.DrivingMusic;
         });
+    }
+
+    /// <summary>Takes the clips that are whole by now; the music of the scene starts as soon as its loop is.</summary>
+    private void TakeReadySounds()
+    {
+        if (Take(ref _effectsJob, "effects") is { } effects) soundClips = effects;
+        bool music = false;
+        if (Take(ref _menuJob, "menu music") is { } menu) { menuMusic = menu; music = true; }
+        if (Take(ref _drivingJob, "driving music") is { } driving) { drivingMusic = driving; music = true; }
+        if (music && _started) ChooseTrack(Runtime.Scenes.ActiveSceneIndex, fade: false);
+    }
+
+    /// <summary>The job's clip once it is done (the job is then dropped); null while it runs or when it failed.</summary>
+    private static T? Take<T>(ref Task<T>? job, string what) where T : class
+    {
+        if (job is not { IsCompleted: true } done) return null;
+        job = null;
+        if (done.IsCompletedSuccessfully) return done.Result;
+        Log.Warning($"The {what} could not be made ({done.Exception?.GetBaseException().Message}); it stays silent");
+        return null;
     }
 
     private static void MusicSource(AudioSource s)

@@ -1,9 +1,9 @@
+using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
 using CityHaul.Game.Gameplay.OffRoad.Levels;
 using CityHaul.Game.Menu;
 using CityHaul.Game.Menu.Settings;
-using CityHaul.Game.Worlds;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Vehicles;
@@ -15,19 +15,10 @@ public sealed class MenuScene : ISceneDefinition
 {
     public string Name => "Menu";
 
-    private static readonly CityMapOptions MapOptions = new() { DistantScenery = true };
-
-    // The backdrop being made, or made, by the last asynchronous load of this runtime's menu (Home), for its build.
-    private MapPreparation<CityMap>? _prepared;
-
     public IEnumerable<float> Prepare(Runtime runtime)
     {
         // The turntable shows the catalogue's models; make their meshes before the switch.
         _ = VehicleCatalogue.Default;
-        yield return 0.05f;
-        _prepared?.Discard();
-        var preparation = _prepared = CityMapBuilder.Prepare(runtime, MapOptions);
-        while (preparation.Step()) yield return 0.05f + 0.95f * preparation.Progress;
         yield return 1f;
     }
 
@@ -36,29 +27,25 @@ public sealed class MenuScene : ISceneDefinition
         // The menu's settings button opens the settings screen in this scene.
         MenuParent.OpenSettings = () => SettingsScreen.Open(rt);
         SceneSupport.AddPrefManager(rt);
-        // Made ahead by an asynchronous load; the first menu (a direct load from the splash) builds it here.
-        var prepared = _prepared;
-        _prepared = null;
-        CityMap map;
-        if (prepared is { IsDone: true } && prepared.Runtime == rt) map = prepared.Adopt();
-        else
-        {
-            prepared?.Discard();
-            map = CityMapBuilder.Build(rt, MapOptions);
-        }
         var skies = new CitySkies();
-        skies.Apply(rt.Render, skies.Day, map);
+        skies.Apply(rt.Render, skies.Day);
 
+        // The city behind the screens is made over the frames after the first (MenuBackdrop).
+        var city = rt.CreateObject("MenuCity");
         var focus = rt.CreateObject("CityFocus");
-        var middle = (map.Min + map.Max) * 0.5f;
-        focus.Transform.Position = middle with { Y = 0f };
-        var start = map.Landmarks.PlayerStart;
-        var stage = new MenuStage(map.Root, focus.Transform, start.Position, start.Rotation);
+        var stage = new MenuStage(city, focus.Transform, Vector3.Zero, Quaternion.Identity);
 
         var cameraObject = rt.CreateObject("Main Camera");
-        cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Far = 1200f; });
+        var view = cameraObject.AddComponent<Camera>(c => { c.FieldOfView = 55f; c.Far = 1200f; c.Enabled = false; });
         var rig = cameraObject.AddComponent<OrbitRig>(o => o.AutoSpeed = 4f);
 
-        MenuScreens.Build(rt, stage, rig, CityScene.LevelCount, OffRoadLevels.Count);
+        var mp = MenuScreens.Build(rt, stage, rig, CityScene.LevelCount, OffRoadLevels.Count);
+        city.AddComponent<MenuBackdrop>(b =>
+        {
+            b.holder = city.Transform;
+            b.cityFocus = focus.Transform;
+            b.view = view;
+            b.turntable = mp.VehicleSelection_Panel?.GetComponent<VehicleSelection>()?.truckParent?.Transform;
+        });
     }
 }

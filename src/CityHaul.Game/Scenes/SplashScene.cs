@@ -29,7 +29,8 @@ public sealed class SplashScene(GameOptions? options = null) : ISceneDefinition
         rt.CreateObject("InternetCheck").AddComponent<InternetCheck>(c => c.mode = options?.Connectivity ?? ConnectivityMode.AssumeOnline);
         rt.CreateObject("FireManager").AddComponent<FireManager>();
         rt.CreateObject("AdManager").AddComponent<AdManager>(AdUnits.Configure);
-        AfxManager.Create(rt);
+        // A window does not wait for the clips; headless runs keep to the fixed clock.
+        AfxManager.Create(rt, waitForSounds: rt.Application.IsHeadless);
         HapticsManager.Create(rt);
     }
 }

@@ -45,6 +45,8 @@ public sealed class WindowHostTests
         using var dir = new TempFolder();
         using var game = HostProcess.Start(["--scene", "2", "--level", "3", "--frames", "100000", "--data-dir", dir.Path]);
         Assert.True(game.WaitForLine(l => l.StartsWith("Scene 2", StringComparison.Ordinal), 60), game.ToString());
+        // The scene is built before the window opens; the frame loop's first line says the window is up.
+        Assert.True(game.WaitForLine(l => l.StartsWith("Frame cap", StringComparison.Ordinal), 60), game.ToString());
         Assert.True(X11Close.Send(Window.Title, game.Id) > 0, "no game window on the display");
 
         var result = game.WaitForExit(60);

@@ -1,5 +1,6 @@
 using CityHaul.Engine;
 using CityHaul.Engine.Audio;
+using CityHaul.Engine.Diagnostics;
 using CityHaul.Engine.UI;
 using CityHaul.Game.App;
 using CityHaul.Game.Feedback;
@@ -164,5 +165,68 @@ public sealed class AfxManagerTests
         var all = new List<AfxManager>();
         rig.Rt.Objects.FindAll(all);
         Assert.Single(all);
+    }
+
+    /// <summary>Clips whose making the test finishes by hand, as the window's start leaves them.</summary>
+    private sealed class HeldSounds
+    {
+        public readonly TaskCompletionSource<AfxClip[]> Effects = new();
+        public readonly TaskCompletionSource<AudioClip> Menu = new();
+        public readonly TaskCompletionSource<AudioClip> Driving = new();
+        public ServiceSoundJobs Jobs => new(Effects.Task, Menu.Task, Driving.Task);
+    }
+
+    [Fact]
+    public void Clips_still_being_made_play_silence_and_each_is_heard_from_the_first_frame_it_is_whole()
+    {
+        using var rig = new FeedbackRig();
+        rig.Rt.Scenes.Register(SceneIndex.Menu, new DelegateScene("menu", _ => { }));
+        rig.Rt.Scenes.LoadScene(SceneIndex.Menu);
+        var held = new HeldSounds();
+        AfxManager.Create(rig.Rt, held.Jobs);
+        rig.Rt.StepFrames(3);
+        var afx = AfxManager.inst!;
+
+        // Nothing made yet: a click and a stinger play nothing, no music starts, and nothing throws.
+        afx.PlaySoundOnce(SfxName.BtnClick);
+        afx.PlaySoundOnce(SfxName.Win);
+        Assert.Empty(rig.Backend.Voices);
+        Assert.False(afx.musicSource!.IsPlaying);
+        Assert.False(afx.SoundsReady);
+
+        held.Effects.SetResult(ServiceSounds.MakeEffects());
+        rig.Rt.Step(FeedbackRig.Dt);
+        afx.PlaySoundOnce(SfxName.BtnClick);
+        Assert.Equal(1, rig.VoicesOf(GameSounds.Click));
+        Assert.False(afx.musicSource.IsPlaying);
+
+        held.Menu.SetResult(MusicComposer.MenuLoop);
+        held.Driving.SetResult(MusicComposer.DrivingLoop);
+        rig.Rt.Step(FeedbackRig.Dt);
+        Assert.True(afx.SoundsReady);
+        Assert.True(afx.musicSource.IsPlaying);
+        Assert.Same(MusicComposer.MenuLoop, afx.musicSource.Clip);
+        Assert.Equal(0, rig.VoicesOf(MusicComposer.DrivingLoop));
+    }
+
+    [Fact]
+    public void A_clip_that_could_not_be_made_stays_silent_and_the_rest_play()
+    {
+        using var rig = new FeedbackRig();
+        var held = new HeldSounds();
+        using var log = Log.Capture();
+        AfxManager.Create(rig.Rt, held.Jobs);
+        held.Menu.SetException(new OutOfMemoryException("no room"));
+        held.Effects.SetResult(ServiceSounds.MakeEffects());
+        held.Driving.SetResult(MusicComposer.DrivingLoop);
+        rig.Rt.StepFrames(2);
+        var afx = AfxManager.inst!;
+
+        Assert.True(afx.SoundsReady);
+        Assert.False(afx.musicSource!.IsPlaying);
+        Assert.Null(afx.menuMusic);
+        afx.PlaySoundOnce(SfxName.Lose);
+        Assert.Equal(1, rig.VoicesOf(GameSounds.Lose));
+        Assert.Single(log.Lines, l => l.Contains("menu music could not be made", StringComparison.Ordinal));
     }
 }
