@@ -57,7 +57,9 @@ internal sealed class HostServices(Runtime runtime, bool headless, Func<IAudioBa
             var fonts = FontSet.Load();
             OnShutdown(fonts.Dispose);
             Ui.TextMeasurer = new RaylibTextMeasurer(fonts);
-            _screenLayers.Add(new UiLayer(Ui, new UiRenderer(fonts)));
+            var uiRenderer = new UiRenderer(fonts);
+            OnShutdown(uiRenderer.Dispose);
+            _screenLayers.Add(new UiLayer(Ui, uiRenderer));
         }
         if (Effects is not null)
         {

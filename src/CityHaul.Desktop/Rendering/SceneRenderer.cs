@@ -34,6 +34,11 @@ public sealed class SceneRenderer : IDisposable
     private LitProgram? _litFast;
     private LitProgram _lit;
     private readonly SkyProgram? _sky;
+    private SunProgram? _sun;
+    private bool _sunLoaded;
+    private readonly RlMesh _sunQuad;
+    private Shader? _present;
+    private bool _presentLoaded;
     private readonly RlMesh _skyQuad;
     private readonly Engine.Rendering.Mesh _blobShape = BuiltinMeshes.SoftDisc(24);
     private readonly Frustum _frustum = new();
@@ -80,6 +85,7 @@ public sealed class SceneRenderer : IDisposable
         _lit = ProgramFor(quality);
         _sky = SkyProgram.Load();
         _skyQuad = UploadStatic(BuiltinMeshes.ScreenGrid(24));
+        _sunQuad = UploadStatic(BuiltinMeshes.ScreenGrid(1));
         _poolMesh = UploadStatic(BuiltinMeshes.LightPool(8, 6));
     }
 
@@ -322,6 +328,7 @@ public sealed class SceneRenderer : IDisposable
         if (fbo == 0) return false;
         Rlgl.EnableFramebuffer(fbo);
         uint color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        NativeGl.MakeBgraStorage(color, width, height);
         uint depth = Rlgl.LoadTextureDepth(width, height, false);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -344,9 +351,17 @@ public sealed class SceneRenderer : IDisposable
     {
         Begin2D(width, height);
         Rlgl.DisableColorBlend();
+        if (!_presentLoaded)
+        {
+            _presentLoaded = true;
+            _present = ShaderFiles.Load("present");
+        }
+        // A program that only reads the texture: raylib's own also multiplies by two colours on every pixel.
+        if (_present is { } program) Raylib.BeginShaderMode(program);
         var tex = _target.Texture;
         // Render targets are stored bottom-up.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RlColor.White);
+        if (_present is not null) Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
@@ -381,8 +396,41 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_skyQuad, _sky.Material, Matrix4x4.Identity);
+        if (SunOnScreen(-sun, right, up, forward, new Vector2(tanY * aspect, tanY), out var screen, out var extent))
+        {
+            if (!_sunLoaded)
+            {
+                _sunLoaded = true;
+                _sun = SunProgram.Load();
+            }
+            if (_sun is { } disc)
+            {
+                disc.Set(right, up, forward, new Vector2(tanY * aspect, tanY), screen, extent, sun, sunColor);
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                Raylib.DrawMesh(_sunQuad, disc.Material, Matrix4x4.Identity);
+                Raylib.EndBlendMode();
+            }
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // Tangent of the disc's angular radius: the sun program's smoothstep starts at a cosine of 0.9993.
+    private const float SunDiscTan = 0.0375f;
+
+    /// <summary>
+    /// Where the sun's disc is in clip space, and half the size of a quad that holds it (grown towards the
+    /// screen's edges, where the view stretches it); false when it is behind the camera or off screen.
+    /// </summary>
+    internal static bool SunOnScreen(Vector3 toSun, Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalfFov, out Vector2 screen, out Vector2 extent)
+    {
+        screen = extent = Vector2.Zero;
+        float f = Vector3.Dot(toSun, forward);
+        if (f < 0.2f || tanHalfFov.X <= 0f || tanHalfFov.Y <= 0f) return false;
+        screen = new Vector2(Vector3.Dot(toSun, right) / f / tanHalfFov.X, Vector3.Dot(toSun, up) / f / tanHalfFov.Y);
+        float grow = 1.5f * SunDiscTan / (f * f);
+        extent = new Vector2(grow / tanHalfFov.X, grow / tanHalfFov.Y);
+        return MathF.Abs(screen.X) < 1f + extent.X && MathF.Abs(screen.Y) < 1f + extent.Y;
     }
 
     /// <summary>Screen-space gradient when there is no camera or no sky program.</summary>
@@ -499,8 +547,11 @@ public sealed class SceneRenderer : IDisposable
         if (_hasTarget) Raylib.UnloadRenderTexture(_target);
         _meshes.Dispose();
         Raylib.UnloadMesh(_skyQuad);
+        Raylib.UnloadMesh(_sunQuad);
+        _sun?.Dispose();
         Raylib.UnloadMesh(_poolMesh);
         _sky?.Dispose();
+        if (_present is { } present) Raylib.UnloadShader(present);
         _litFast?.Dispose();
         _litFull?.Dispose();
     }

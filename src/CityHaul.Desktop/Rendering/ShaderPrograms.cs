@@ -139,7 +139,7 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 }
 
-/// <summary>The sky gradient program, drawn on a full-screen quad behind everything.</summary>
+/// <summary>The sky gradient program, drawn on a full-screen grid where nothing else covers it.</summary>
 internal sealed class SkyProgram : IDisposable
 {
     private readonly int _right, _up, _forward, _tanHalfFov, _top, _horizon, _bottom, _sunDirection, _sunColor;
@@ -178,6 +178,61 @@ internal sealed class SkyProgram : IDisposable
         Set(_bottom, bottom);
         Set(_sunDirection, sunDirection);
         Set(_sunColor, sunColor);
+    }
+
+    private void Set(int loc, Vector3 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    }
+
+    public unsafe void Dispose()
+    {
+        Raylib.UnloadShader(Shader);
+        Raylib.MemFree(_material.Maps);
+    }
+}
+
+/// <summary>The sun's disc, added over the sky on a small quad around where the sun is on screen.</summary>
+internal sealed class SunProgram : IDisposable
+{
+    private readonly int _right, _up, _forward, _tanHalfFov, _screen, _extent, _sunDirection, _sunColor;
+    private readonly unsafe Raylib_cs.Material _material;
+
+    private unsafe SunProgram(Shader shader)
+    {
+        Shader = shader;
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = shader;
+        _right = Raylib.GetShaderLocation(shader, "camRight");
+        _up = Raylib.GetShaderLocation(shader, "camUp");
+        _forward = Raylib.GetShaderLocation(shader, "camForward");
+        _tanHalfFov = Raylib.GetShaderLocation(shader, "tanHalfFov");
+        _screen = Raylib.GetShaderLocation(shader, "sunScreen");
+        _extent = Raylib.GetShaderLocation(shader, "sunExtent");
+        _sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
+        _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+    }
+
+    public Shader Shader { get; }
+    public Raylib_cs.Material Material => _material;
+
+    public static SunProgram? Load() => ShaderFiles.Load("sun") is { } s ? new SunProgram(s) : null;
+
+    public void Set(Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalfFov, Vector2 screen, Vector2 extent, Vector3 sunDirection, Vector3 sunColor)
+    {
+        Set(_right, right);
+        Set(_up, up);
+        Set(_forward, forward);
+        Set(_tanHalfFov, tanHalfFov);
+        Set(_screen, screen);
+        Set(_extent, extent);
+        Set(_sunDirection, sunDirection);
+        Set(_sunColor, sunColor);
+    }
+
+    private void Set(int loc, Vector2 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
     }
 
     private void Set(int loc, Vector3 v)

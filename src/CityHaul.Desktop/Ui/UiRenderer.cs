@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityHaul.Desktop.Rendering;
 using CityHaul.Engine.UI;
 using Raylib_cs;
 using EngineColor = CityHaul.Engine.Color;
@@ -17,9 +18,10 @@ namespace CityHaul.Desktop.Ui;
 /// fonts.Dispose();                                    // at shutdown, before CloseWindow
 /// </code>
 /// Textured images look their texture up with <see cref="SetTexture"/> entries first, then
-/// <see cref="TextureResolver"/>; an unknown name draws as a plain colour.
+/// <see cref="TextureResolver"/>; an unknown name draws as a plain colour. Untextured shapes draw through a
+/// program that skips the texture read, which on a CPU rasteriser is most of what a panel's pixel costs.
 /// </summary>
-public sealed class UiRenderer(FontSet fonts)
+public sealed class UiRenderer(FontSet fonts) : IDisposable
 {
     private readonly Utf8Scratch _scratch = new();
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -28,6 +30,10 @@ public sealed class UiRenderer(FontSet fonts)
     // Eight copies around the glyphs make the outline; the diagonals at unit length keep it round.
     private static readonly Vector2[] OutlineDirections =
         [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f)];
+
+    private Shader? _flat;
+    private bool _flatLoaded;
+    private bool _flatOn;
 
     public FontSet Fonts { get; } = fonts;
 
@@ -46,6 +52,8 @@ public sealed class UiRenderer(FontSet fonts)
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var cmd = ref commands[i];
+            var need = ProgramFor(cmd.Kind, Visible(list, cmd), cmd.Kind == UiCommandKind.Rect && cmd.Texture != null && TryTexture(cmd.Texture, out _), Area(list, cmd));
+            if (need != UiProgram.Either) UseFlat(need == UiProgram.Flat);
             switch (cmd.Kind)
             {
                 case UiCommandKind.Rect: DrawRect(cmd); break;
@@ -63,11 +71,75 @@ public sealed class UiRenderer(FontSet fonts)
                     break;
             }
         }
+        UseFlat(false);
         if (_scissors.Count > 0)
         {
             _scissors.Clear();
             Raylib.EndScissorMode();
         }
+    }
+
+    // Below this many pixels a shape is not worth a change of program (a flush and new state in the driver).
+    internal const float FlatWorthArea = 4096f;
+
+    /// <summary>
+    /// The program a command draws through: text (the glyph atlas) and images that found their texture need
+    /// raylib's; a large untextured shape is worth the flat one; small shapes and what draws nothing take
+    /// whichever is on.
+    /// </summary>
+    internal static UiProgram ProgramFor(UiCommandKind kind, bool visible, bool foundTexture, float area)
+    {
+        if (!visible) return UiProgram.Either;
+        if (kind == UiCommandKind.Text || (kind == UiCommandKind.Rect && foundTexture)) return UiProgram.Textured;
+        if (kind is UiCommandKind.Rect or UiCommandKind.Triangles) return area >= FlatWorthArea ? UiProgram.Flat : UiProgram.Either;
+        return UiProgram.Either;
+    }
+
+    private static bool Visible(UiDrawList list, in UiDrawCommand cmd) => cmd.Kind switch
+    {
+        UiCommandKind.Rect => (cmd.FillAmount > 0f && cmd.Color.A > 0f) || (cmd.OutlineWidth > 0f && cmd.OutlineColor.A > 0f),
+        UiCommandKind.Triangles => list.VerticesOf(cmd).Length >= 3,
+        UiCommandKind.Text => list.RunsOf(cmd).Length > 0,
+        _ => false,
+    };
+
+    /// <summary>Pixels a shape covers, roughly: its rect, or its triangles' area.</summary>
+    private static float Area(UiDrawList list, in UiDrawCommand cmd)
+    {
+        if (cmd.Kind == UiCommandKind.Rect) return cmd.Rect.Width * cmd.Rect.Height;
+        if (cmd.Kind != UiCommandKind.Triangles) return 0f;
+        var v = list.VerticesOf(cmd);
+        float twice = 0f;
+        for (int i = 0; i + 2 < v.Length; i += 3)
+        {
+            var a = v[i].Position;
+            var b = v[i + 1].Position;
+            var c = v[i + 2].Position;
+            twice += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X));
+        }
+        return twice * 0.5f;
+    }
+
+    /// <summary>Switches between the flat program and raylib's own only where the kind of command changes.</summary>
+    private void UseFlat(bool flat)
+    {
+        if (flat == _flatOn) return;
+        if (flat && !_flatLoaded)
+        {
+            _flatLoaded = true;
+            _flat = ShaderFiles.Load("flat");
+        }
+        if (_flat is not { } program) return;
+        if (flat) Raylib.BeginShaderMode(program);
+        else Raylib.EndShaderMode();
+        _flatOn = flat;
+    }
+
+    public void Dispose()
+    {
+        UseFlat(false);
+        if (_flat is { } program) Raylib.UnloadShader(program);
+        _flat = null;
     }
 
     private static void BeginScissor(Rectangle r)
@@ -206,3 +278,6 @@ public sealed class UiRenderer(FontSet fonts)
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }
+
+/// <summary>Which program a UI command needs (see <see cref="UiRenderer.ProgramFor"/>).</summary>
+internal enum UiProgram : byte { Either, Flat, Textured }
