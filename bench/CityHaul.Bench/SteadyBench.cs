@@ -194,41 +194,71 @@ public static class SteadyBench
 }
 
 /// <summary>
-/// The city loaded from the menu as the menu's button does it (asynchronously, behind the loading bar),
-/// headless: the wall time of every frame from the request until the city has run a few frames.
+/// Scene loads as the game's buttons make them (asynchronously, behind the loading bar), headless: menu to city,
+/// city to city (Next, Retry), menu to off-road and off-road to off-road. For each, the wall time of every frame
+/// from the request until the new scene has run a few live frames, split into the preparation (the old scene
+/// still running), the switch (the build), the warm-up (held frames) and the first live frames.
 /// </summary>
 public static class LoadBench
 {
+    private const int LiveFrames = 10;
+
+    private static readonly (string Name, int From, int To)[] Loads =
+    [
+        ("menu -> city", SceneIndex.Menu, SceneIndex.City),
+        ("city -> city", SceneIndex.City, SceneIndex.City),
+        ("menu -> off-road", SceneIndex.Menu, SceneIndex.OffRoad),
+        ("off-road -> off-road", SceneIndex.OffRoad, SceneIndex.OffRoad),
+    ];
+
     public static int Run(string[] args)
     {
         int rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+        string? only = args.Length > 2 ? args[2] : null;
+        var worst = new Dictionary<string, double>();
         for (int round = 0; round < rounds; round++)
         {
-            using var rt = new Runtime(new MemoryPreferenceStore());
-            rt.Application.IsHeadless = true;
-            rt.AddSystem(new PhysicsSystem(rt));
-            rt.AddSystem(new UiSystem(rt));
-            rt.AddSystem(new AudioSystem(new NullAudioBackend()));
-            rt.AddSystem(new EffectsSystem());
-            GameSetup.Configure(rt, new GameOptions { StartScene = SceneIndex.Menu, Level = 8, Vehicle = 0, Headless = true });
-            rt.Scenes.LoadScene(SceneIndex.Menu);
-            rt.StepFrames(120);
-            var load = rt.Scenes.LoadSceneAsync(SceneIndex.City);
-            var frames = new List<double>();
-            int after = 0;
-            while (after < 10 && frames.Count < 1000)
+            foreach (var (name, from, to) in Loads)
             {
-                long t = System.Diagnostics.Stopwatch.GetTimestamp();
-                rt.Step(1.0 / 60.0);
-                frames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds);
-                if (load.IsDone) after++;
+                if (only != null && !name.Replace(" ", "").Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
+                var (frames, phases) = Measure(from, to);
+                double Max(char phase) => frames.Where((_, i) => phases[i] == phase).DefaultIfEmpty(0).Max();
+                Console.WriteLine($"round {round + 1}, {name}: {frames.Count} frames, longest {frames.Max():F1} ms; preparation at most {Max('p'):F1} ms, " +
+                    $"switch {Max('s'):F1} ms, warm-up ({phases.Count(p => p == 'w')} frames) at most {Max('w'):F1} ms, first live frames at most {Max('l'):F1} ms");
+                Console.WriteLine("  frames (ms): " + string.Join(" ", frames.Select((f, i) => phases[i] + f.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))));
+                if (round > 0) worst[name] = Math.Max(worst.GetValueOrDefault(name), frames.Max());
             }
-            // The frame that ends with the switch is the last one before the load reads done.
-            int switchFrame = frames.Count - 10;
-            Console.WriteLine($"round {round + 1}: {frames.Count} frames, longest {frames.Max():F1} ms; the switch frame {frames[switchFrame]:F1} ms; " +
-                $"preparation frames at most {frames.Take(switchFrame).Max():F1} ms; first city frames at most {frames.Skip(switchFrame + 1).Max():F1} ms");
-            Console.WriteLine("  frames (ms): " + string.Join(" ", frames.Select(f => f.ToString("F1", System.Globalization.CultureInfo.InvariantCulture))));
         }
+        foreach (var (name, ms) in worst) Console.WriteLine($"longest frame after the first round, {name}: {ms:F1} ms");
         return 0;
+    }
+
+    private static (List<double> Frames, List<char> Phases) Measure(int from, int to)
+    {
+        using var rt = new Runtime(new MemoryPreferenceStore());
+        rt.Application.IsHeadless = true;
+        rt.AddSystem(new PhysicsSystem(rt));
+        rt.AddSystem(new UiSystem(rt));
+        rt.AddSystem(new AudioSystem(new NullAudioBackend()));
+        rt.AddSystem(new EffectsSystem());
+        GameSetup.Configure(rt, new GameOptions { StartScene = from, Level = from == SceneIndex.OffRoad || to == SceneIndex.OffRoad ? 0 : 8, Vehicle = 0, Headless = true });
+        rt.Scenes.LoadScene(from);
+        rt.StepFrames(120);
+        var load = rt.Scenes.LoadSceneAsync(to);
+        var frames = new List<double>();
+        var phases = new List<char>();
+        int after = 0;
+        while (after < LiveFrames && frames.Count < 2000)
+        {
+            bool warmingBefore = load.IsWarmingUp, doneBefore = load.IsDone;
+            long t = System.Diagnostics.Stopwatch.GetTimestamp();
+            rt.Step(1.0 / 60.0);
+            frames.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+            // p: the old scene runs while the new one is prepared; s: the frame that ends with the build;
+            // w: held while the new scene warms up; l: the new scene live.
+            phases.Add(doneBefore ? 'l' : warmingBefore ? 'w' : load.IsWarmingUp || load.IsDone ? 's' : 'p');
+            if (doneBefore) after++;
+        }
+        return (frames, phases);
     }
 }

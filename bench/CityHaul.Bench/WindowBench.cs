@@ -16,33 +16,39 @@ namespace CityHaul.Bench;
 public static class WindowBench
 {
     private static readonly string[] Columns =
-        ["processCpuMs", "mainMs", "simulationMs", "worldMs", "uiMs", "draws", "triangles", "wallP50Ms", "wallP99Ms", "fps", "longestLoadFrameMs"];
+        ["processCpuMs", "mainMs", "simulationMs", "worldMs", "uiMs", "draws", "triangles", "wallP50Ms", "wallP99Ms", "fps", "longestFirstFrameMs", "longestWarmupFrameMs"];
 
     public static int Run(string[] args)
     {
         int level = IntArg(args, "--level", 8);
+        int scene = IntArg(args, "--scene", 2);
         int frames = IntArg(args, "--frames", 1200);
         int rounds = IntArg(args, "--rounds", 3);
         string? extra = StringArg(args, "--game-args");
         string game = StringArg(args, "--game") ?? FindGame();
         Console.WriteLine($"game: {game}");
-        Console.WriteLine($"city level index {level}, {frames} frames per run (second half measured), {rounds} rounds, LP_NUM_THREADS={RasterThreads} for both windows");
+        Console.WriteLine($"scene {scene}, level index {level}, {frames} frames per run (second half measured), {rounds} rounds, LP_NUM_THREADS={RasterThreads} for both windows");
         Console.WriteLine($"load before: {LoadAverage()}");
 
         var drives = new List<(JsonElement Game, JsonElement Empty)>();
         var starts = new List<(double Game, double Empty)>();
+        var loads = new List<JsonElement>();
         for (int r = 0; r < rounds; r++)
         {
             var empty = RunChild(SelfCommand(), ["window-empty", "--frames", frames.ToString(CultureInfo.InvariantCulture)]);
-            string gameArgs = $"--scene 2 --level {level} --autoplay --fixed-step --frames {frames} {extra}";
+            string gameArgs = $"--scene {scene} --level {level} --autoplay --fixed-step --frames {frames} {extra}";
             var drive = RunChild([game], Split(gameArgs));
             var emptyStart = RunChild(SelfCommand(), ["window-empty", "--frames", "30"]);
             var menuStart = RunChild([game], ["--scene", "1", "--frames", "30"]);
-            if (drive is null || empty is null || emptyStart is null || menuStart is null) return 1;
+            // The city loaded from the menu behind the bar, as the player bot's button press does it.
+            var load = RunChild([game], Split($"--scene 1 --autoplay --autoplay-levels 1 --fixed-step --frames 900 {extra}"));
+            if (drive is null || empty is null || emptyStart is null || menuStart is null || load is null) return 1;
+            loads.Add(load.Value);
             drives.Add((drive.Value, empty.Value));
             starts.Add((Number(menuStart.Value, "readyMs"), Number(emptyStart.Value, "readyMs")));
             Console.WriteLine($"round {r + 1}: game {Number(drive.Value, "processCpuMs"):F1} ms CPU/frame, empty {Number(empty.Value, "processCpuMs"):F1}; " +
-                $"start-up {starts[^1].Game:F0} ms vs {starts[^1].Empty:F0} ms; load {LoadAverage()}");
+                $"start-up {starts[^1].Game:F0} ms vs {starts[^1].Empty:F0} ms; menu to city: longest load frame {Number(load.Value, "longestLoadFrameMs"):F1} ms " +
+                $"over {Number(load.Value, "loadFrames"):F0} frames ({Frames(load.Value)}); load {LoadAverage()}");
         }
 
         var best = drives.MinBy(d => Number(d.Game, "processCpuMs"));
@@ -52,6 +58,8 @@ public static class WindowBench
         foreach (var c in Columns) Console.WriteLine($"{c,-22}{Number(best.Game, c),12:F2}{Number(best.Empty, c),14:F2}");
         var start = starts.MinBy(s => s.Game / s.Empty);
         Console.WriteLine($"{"start-up to menu ms",-22}{start.Game,12:F0}{start.Empty,14:F0}   ratio {start.Game / start.Empty:F2}");
+        var quietLoad = loads.MinBy(l => Number(l, "longestLoadFrameMs"));
+        Console.WriteLine($"{"longestLoadFrameMs",-22}{Number(quietLoad, "longestLoadFrameMs"),12:F2}   menu to city behind the bar, least of {loads.Count} rounds");
         Console.WriteLine($"load after: {LoadAverage()}");
         return 0;
     }
@@ -187,6 +195,9 @@ public static class WindowBench
 
     internal static double Number(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number ? v.GetDouble() : double.NaN;
+
+    private static string Frames(JsonElement e) =>
+        e.TryGetProperty("loadFrameMs", out var list) ? string.Join(' ', list.EnumerateArray().Select(v => v.GetDouble().ToString("0", CultureInfo.InvariantCulture))) : "";
 
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";

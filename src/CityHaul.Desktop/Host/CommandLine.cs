@@ -35,6 +35,7 @@ public static class CommandLine
         Text("--offroad-tour", "DIR", "picture each off-road level, its result and warning panels and the country into DIR, then quit", (o, s) => o.OffRoadTourDirectory = s),
         Text("--ads-demo", "DIR", "show each kind of ad in turn, save a screenshot of each into DIR, then quit", (o, s) => o.AdsDemoDirectory = s),
         Text("--menu-tour", "DIR", "walk the menu's screens, save a screenshot of each into DIR, then quit", (o, s) => o.MenuTourDirectory = s),
+        Flag("--load-tour", "load menu to city, city to city, city to menu, menu to off-road, off-road to off-road behind the loading screens, then quit", o => o.LoadTour = true),
         Flag("--throttle", "hold the accelerator from the start (a hands-free drive, for trying the driving)", o => o.Throttle = true),
         // Checked against the started scene's levels once the whole line is read (--scene may come later).
         Int("--level", "N", int.MinValue, int.MaxValue, "store level index N (0-based) as the chosen level of the scene started (off-road for scene 3, else city)", (o, n) => o.Level = n),

@@ -15,6 +15,7 @@ public sealed class FrameStats
 {
     private readonly double[] _wall, _sim, _world, _ui, _main;
     private readonly int[] _draws, _triangles;
+    private readonly bool[] _loading;
     private int _count;
     private long _lastFrameStart;
     private double _processCpuAtWarmup = double.NaN, _processCpuAtEnd;
@@ -24,7 +25,7 @@ public sealed class FrameStats
     {
         int n = Math.Max(frames, 1);
         _wall = new double[n]; _sim = new double[n]; _world = new double[n]; _ui = new double[n]; _main = new double[n];
-        _draws = new int[n]; _triangles = new int[n];
+        _draws = new int[n]; _triangles = new int[n]; _loading = new bool[n];
         WarmupFrames = Math.Clamp(warmupFrames, 0, n - 1);
     }
 
@@ -33,6 +34,27 @@ public sealed class FrameStats
 
     /// <summary>The longest wall frame of the warm-up part (scene load included), milliseconds.</summary>
     public double LongestWarmupFrameMs { get; private set; }
+
+    /// <summary>
+    /// The longest wall frame of a scene load behind the loading bar, milliseconds: the frames of an asynchronous
+    /// load from its request to the new scene's first live frame.
+    /// </summary>
+    public double LongestLoadFrameMs { get; private set; }
+
+    /// <summary>The longest of the run's first frames (the scene it starts in, built before the first), milliseconds.</summary>
+    public double LongestFirstFrameMs { get; private set; }
+
+    /// <summary>Frames marked by <see cref="MarkLoadFrame"/>.</summary>
+    public int LoadFrames { get; private set; }
+
+    /// <summary>Frames at the start of a run counted for <see cref="LongestFirstFrameMs"/>.</summary>
+    public const int FirstFrames = 2;
+
+    /// <summary>The frame being run belongs to a scene load.</summary>
+    public void MarkLoadFrame()
+    {
+        if (_count < _loading.Length && !_loading[_count]) { _loading[_count] = true; LoadFrames++; }
+    }
 
     /// <summary>Milliseconds from process start to the first frame drawn after <see cref="MarkReady"/>; NaN before.</summary>
     public double ReadyMs { get; private set; } = double.NaN;
@@ -55,6 +77,8 @@ public sealed class FrameStats
             int i = _count - 1;
             _wall[i] = wall;
             if (i < WarmupFrames) LongestWarmupFrameMs = Math.Max(LongestWarmupFrameMs, wall);
+            if (_loading[i]) LongestLoadFrameMs = Math.Max(LongestLoadFrameMs, wall);
+            if (i < FirstFrames) LongestFirstFrameMs = Math.Max(LongestFirstFrameMs, wall);
         }
         _lastFrameStart = now;
         if (_count == WarmupFrames) _processCpuAtWarmup = CpuClock.ProcessMs();
@@ -107,9 +131,37 @@ public sealed class FrameStats
         Field(sb, "wallP50Ms", Percentile(_wall, from, to, 0.50));
         Field(sb, "wallP99Ms", Percentile(_wall, from, to, 0.99));
         Field(sb, "fps", n > 0 ? 1000.0 / Mean(_wall, from, to) : double.NaN);
-        Field(sb, "longestLoadFrameMs", LongestWarmupFrameMs);
+        Field(sb, "longestLoadFrameMs", LongestLoadFrameMs);
+        Field(sb, "loadFrames", LoadFrames);
+        Field(sb, "longestFirstFrameMs", LongestFirstFrameMs);
+        Field(sb, "longestWarmupFrameMs", LongestWarmupFrameMs);
         Field(sb, "readyMs", ReadyMs);
-        sb.Append('}');
+        // The longest frame of each load (a run of load frames), in order.
+        sb.Append(",\"loadLongestMs\":[");
+        double longest = -1;
+        bool firstLoad = true;
+        for (int i = 0; i <= _count - 1; i++)
+        {
+            bool marked = i < _count - 1 && _loading[i];
+            if (marked) { longest = Math.Max(longest, _wall[i]); continue; }
+            if (longest < 0) continue;
+            if (!firstLoad) sb.Append(',');
+            firstLoad = false;
+            sb.Append(longest.ToString("0.#", CultureInfo.InvariantCulture));
+            longest = -1;
+        }
+        sb.Append(']');
+        // Every load frame's wall time, in order, to see which part of a load is long.
+        sb.Append(",\"loadFrameMs\":[");
+        bool first = true;
+        for (int i = 0; i < _count - 1; i++)
+        {
+            if (!_loading[i]) continue;
+            if (!first) sb.Append(',');
+            first = false;
+            sb.Append(_wall[i].ToString("0.#", CultureInfo.InvariantCulture));
+        }
+        sb.Append("]}");
         return sb.ToString();
     }
 

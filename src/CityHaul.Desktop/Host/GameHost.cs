@@ -187,6 +187,8 @@ public sealed class GameHost
                 runtime.Application.WindowHeight = h;
             }
             runtime.Scenes.LoadScene(options.Scene);
+            // Bodies and (with a window) meshes of the first scene before its first frame, which then only starts it.
+            runtime.WarmUpSystems();
         }
 
         public void Stop()

@@ -35,6 +35,9 @@ public sealed class HostOptions
     /// <summary>Folder for the menu tour's screenshots; null when no tour runs.</summary>
     public string? MenuTourDirectory { get; set; }
 
+    /// <summary>Load every kind of scene change behind the loading screens, then quit.</summary>
+    public bool LoadTour { get; set; }
+
     /// <summary>Folder for the scripted off-road tour's screenshots; null when no tour runs.</summary>
     public string? OffRoadTourDirectory { get; set; }
 
@@ -103,7 +106,7 @@ public sealed class HostOptions
     /// <summary>A run that plays or pictures itself rather than one a player drives.</summary>
     public bool Scripted =>
         Headless || Frames is not null || ScreenshotPath is not null || Autoplay || AdsDemoDirectory is not null || SettingsDemoDirectory is not null
-        || OffRoadTourDirectory is not null || MenuTourDirectory is not null || Throttle || MonkeySeed is not null || RespawnAt is not null;
+        || OffRoadTourDirectory is not null || MenuTourDirectory is not null || LoadTour || Throttle || MonkeySeed is not null || RespawnAt is not null;
 
     /// <summary>The part of the options the game itself sees.</summary>
     public GameOptions ToGameOptions() => ToGameOptions(Environment.GetEnvironmentVariable);
@@ -125,6 +128,7 @@ public sealed class HostOptions
         Autoplay = Autoplay,
         AutoplayLevels = AutoplayLevels,
         MenuTourDirectory = MenuTourDirectory,
+        LoadTour = LoadTour,
         MonkeySeed = MonkeySeed,
         RespawnAt = RespawnAt,
     };

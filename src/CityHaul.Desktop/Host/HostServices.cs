@@ -67,6 +67,7 @@ internal sealed class HostServices(Runtime runtime, bool headless, Func<IAudioBa
             OnShutdown(particles.Dispose);
             renderer.AddWorldLayer(particles);
         }
+        runtime.AddSystem(new MeshPreloader(runtime, renderer));
     }
 
     private void AttachAudio()

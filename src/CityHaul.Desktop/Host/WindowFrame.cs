@@ -19,6 +19,7 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? 
     private int _monitorRate;
     private int _framesToRefreshCheck;
     private bool _windowFocused = true; // the application starts focused
+    private bool _wasLoading;
 
     /// <summary>Real seconds the last stepped frame took.</summary>
     public float LastFrameTime { get; private set; }
@@ -67,6 +68,10 @@ internal sealed class WindowFrame(Runtime runtime, IWindowSource window, float? 
         window.ReadInput(input, focused);
 
         LastFrameTime = fixedFrameTime ?? window.FrameTime;
+        // A load's frames run from its request to the new scene's first live frame.
+        bool loading = runtime.Scenes.IsLoading;
+        if (loading || _wasLoading) stats?.MarkLoadFrame();
+        _wasLoading = loading;
         runtime.Step(LastFrameTime);
         stats?.EndSimulation();
         if (runtime.Scenes.ActiveSceneIndex >= 1) stats?.MarkReady();

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Diagnostics;
@@ -78,6 +79,27 @@ public sealed class SceneRenderer : IDisposable
 
     public void AddWorldLayer(IWorldLayer layer) => _worldLayers.Add(layer);
 
+    private int _preloaded;
+
+    /// <summary>
+    /// Uploads the meshes of live renderers not on the GPU yet, for about <paramref name="budget"/>, so the
+    /// first frame that draws them does not; returns the fraction of the renderers gone through.
+    /// </summary>
+    public float Preload(IReadOnlyList<MeshRenderer> renderers, TimeSpan budget)
+    {
+        long start = Stopwatch.GetTimestamp();
+        if (_preloaded > renderers.Count) _preloaded = 0;
+        for (; _preloaded < renderers.Count; _preloaded++)
+        {
+            if (Stopwatch.GetElapsedTime(start) >= budget) return (float)_preloaded / renderers.Count;
+            var r = renderers[_preloaded];
+            if (r.Mesh is { } mesh) _meshes.TryGet(mesh, _frame, out _);
+            if (r.FarMesh is { } far) _meshes.TryGet(far, _frame, out _);
+        }
+        _preloaded = 0;
+        return 1f;
+    }
+
     /// <summary>Draws the 3D frame into a framebuffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(Runtime runtime, int width, int height)
     {
@@ -90,7 +112,9 @@ public sealed class SceneRenderer : IDisposable
         var rs = runtime.Render;
 
         var camera = rs.ActiveCamera;
-        if (camera is null)
+        // A scene warming up is not drawn (its meshes go to the GPU a few at a time meanwhile); the loading
+        // screen covers the frame.
+        if (camera is null || runtime.Scenes.IsWarmingUp)
         {
             Rlgl.Viewport(0, 0, width, height);
             Raylib.ClearBackground(ToRl(rs.Sky.Horizon));

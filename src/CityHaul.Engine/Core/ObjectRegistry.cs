@@ -78,7 +78,8 @@ public sealed class ObjectRegistry
     /// <summary>
     /// Makes a root made ahead of its scene (inactive and persistent, while another scene played) part of the
     /// scene being built and switches it on. Inside a build its objects wake with the scene's own at the end of
-    /// the build, parents before children; outside one, at once.
+    /// the build, after what the build made before this call and in the order they were made (as if the build
+    /// had made them here); outside one, at once.
     /// </summary>
     public void AdoptIntoScene(GameObject root)
     {
@@ -94,11 +95,21 @@ public sealed class ObjectRegistry
         else root.SetActive(true);
     }
 
-    private void AddToBuildOrder(GameObject go)
+    private void AddToBuildOrder(GameObject root)
+    {
+        int from = _buildOrder.Count;
+        AddSubtree(root);
+        // Ids rise with creation: a parent always comes before its children.
+        _buildOrder.Sort(from, _buildOrder.Count - from, CreationOrder);
+    }
+
+    private static readonly Comparer<GameObject> CreationOrder = Comparer<GameObject>.Create(static (a, b) => a.Id.CompareTo(b.Id));
+
+    private void AddSubtree(GameObject go)
     {
         _buildOrder.Add(go);
         var children = go.Transform.Children;
-        for (int i = 0; i < children.Count; i++) AddToBuildOrder(children[i].GameObject);
+        for (int i = 0; i < children.Count; i++) AddSubtree(children[i].GameObject);
     }
 
     // Activation ----------------------------------------------------------

@@ -51,6 +51,9 @@ public sealed class Runtime : IDisposable
     public Rendering.RenderSettings Render { get; } = new();
     public int MainThreadId { get; }
 
+    /// <summary>Frames held while a scene warmed up (not counted in <see cref="TimeState.FrameCount"/>).</summary>
+    public long HeldFrames { get; private set; }
+
     /// <summary>True while <see cref="Step"/> runs.</summary>
     public bool InFrame { get; private set; }
 
@@ -75,10 +78,23 @@ public sealed class Runtime : IDisposable
     /// <summary>Makes a scene object (active unless said otherwise), optionally under a parent.</summary>
     public GameObject CreateObject(string name, Transform? parent = null, bool active = true) => Objects.Create(name, parent, active);
 
-    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDeltaSeconds"/> real time. While a scene warms up after an
+    /// asynchronous load the frame is held instead: only the warm-up step and the systems'
+    /// <see cref="RuntimeSystem.HeldFrame"/> run, so the game's clock, objects, routines and input wait.
+    /// </summary>
     public void Step(double realDeltaSeconds)
     {
         if (InFrame) throw new InvalidOperationException("A frame is already running.");
+        if (Scenes.IsWarmingUp)
+        {
+            HeldFrames++;
+            Scenes.EndFrame();
+            foreach (var s in _systems) s.HeldFrame();
+            foreach (var s in _systems) s.EndFrame();
+            Prefs.EndFrame();
+            return;
+        }
         InFrame = true;
         try
         {
@@ -118,6 +134,17 @@ public sealed class Runtime : IDisposable
         Prefs.EndFrame();
     }
 
+    /// <summary>
+    /// Runs every system's warm-up to its end at once: after a direct load outside a frame (the first scene of a
+    /// run), so the first frame does not put every body into the world and every mesh on the GPU itself.
+    /// </summary>
+    public void WarmUpSystems()
+    {
+        if (InFrame) throw new InvalidOperationException("Warm up between frames.");
+        foreach (var s in _systems)
+            for (int i = 0; i < 1000 && s.WarmUp(TimeSpan.MaxValue) < 1f; i++) { }
+    }
+
     /// <summary>Steps <paramref name="frames"/> frames of a fixed length (tests, bots, headless runs).</summary>
     public void StepFrames(int frames, double dt = 1.0 / 60.0)
     {
@@ -126,6 +153,7 @@ public sealed class Runtime : IDisposable
 
     public void Dispose()
     {
+        Scenes.Shutdown();
         foreach (var s in _systems)
         {
             try { s.Shutdown(); }

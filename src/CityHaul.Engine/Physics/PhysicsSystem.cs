@@ -49,6 +49,9 @@ public sealed class PhysicsSystem : RuntimeSystem
     private readonly List<IDynamicTreeProxy> _proxies = [];
     private bool _dirty;
     private bool _disposed;
+    // How far a sync spread over calls has got in each pending list.
+    private int _syncedRigidbodies, _syncedColliders, _syncedBodies;
+    private int _warmUpTotal;
     // Ticks of the last step's own work: sync and prepare, write-back, trigger overlaps, callbacks.
     private readonly long[] _split = new long[4];
 
@@ -309,24 +312,35 @@ public sealed class PhysicsSystem : RuntimeSystem
     }
 
     /// <summary>Applies pending additions, removals and shape changes now (steps and queries do it themselves).</summary>
-    public void Sync()
-    {
-        if (!_dirty || _disposed) return;
-        _dirty = false;
+    public void Sync() => SyncSome(int.MaxValue);
 
-        for (int i = 0; i < _pendingRigidbodies.Count; i++)
+    /// <summary>
+    /// Applies at most <paramref name="maxChanges"/> pending changes, in the order <see cref="Sync"/> applies them
+    /// (rigidbodies, then colliders, then the bodies they changed), so a sync spread over calls builds the same
+    /// world as one made at once. Returns true once nothing is pending.
+    /// </summary>
+    public bool SyncSome(int maxChanges)
+    {
+        if (!_dirty || _disposed) return true;
+        _dirty = false;
+        int budget = Math.Max(1, maxChanges);
+
+        for (; _syncedRigidbodies < _pendingRigidbodies.Count; _syncedRigidbodies++)
         {
-            var rb = _pendingRigidbodies[i];
+            if (budget-- == 0) return Unfinished();
+            var rb = _pendingRigidbodies[_syncedRigidbodies];
             rb.SyncPending = false;
             bool wanted = rb.IsActiveAndEnabled && !rb.IsDestroyed;
             if (wanted && rb.Body == null) AddRigidbody(rb);
             else if (!wanted && rb.Body != null) RemoveBody(rb.Body);
         }
         _pendingRigidbodies.Clear();
+        _syncedRigidbodies = 0;
 
-        for (int i = 0; i < _pendingColliders.Count; i++)
+        for (; _syncedColliders < _pendingColliders.Count; _syncedColliders++)
         {
-            var c = _pendingColliders[i];
+            if (budget-- == 0) return Unfinished();
+            var c = _pendingColliders[_syncedColliders];
             c.SyncPending = false;
             var target = TargetBody(c, out bool wantsStatic);
             if (wantsStatic && c.Body is not { IsStatic: true })
@@ -349,14 +363,51 @@ public sealed class PhysicsSystem : RuntimeSystem
             c.ShapeDirty = false;
         }
         _pendingColliders.Clear();
+        _syncedColliders = 0;
 
-        for (int i = 0; i < _dirtyBodies.Count; i++)
+        for (; _syncedBodies < _dirtyBodies.Count; _syncedBodies++)
         {
-            var b = _dirtyBodies[i];
+            // A body's shapes are its triangles: a mesh counts for as many changes.
+            if (budget <= 0) return Unfinished();
+            var b = _dirtyBodies[_syncedBodies];
             b.Dirty = false;
             if (!b.Removed) Rebuild(b);
+            budget -= Math.Max(1, b.Handle.Shapes.Count / 64);
         }
         _dirtyBodies.Clear();
+        _syncedBodies = 0;
+        return true;
+    }
+
+    private bool Unfinished()
+    {
+        _dirty = true;
+        return false;
+    }
+
+    /// <summary>Pending changes left, for a warm-up's progress.</summary>
+    private int PendingChanges =>
+        _pendingRigidbodies.Count - _syncedRigidbodies + _pendingColliders.Count - _syncedColliders + _dirtyBodies.Count - _syncedBodies;
+
+    /// <summary>Bodies of the scene just built go into the world a slice at a time, before its first step.</summary>
+    public override float WarmUp(TimeSpan budget)
+    {
+        if (!_dirty || _disposed) { _warmUpTotal = 0; return 1f; }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _warmUpTotal = Math.Max(_warmUpTotal, PendingChanges);
+        // Slices differ a lot (a box, or a terrain chunk of a thousand triangles): one more only if one as
+        // long as the longest so far still fits the budget.
+        var longest = TimeSpan.Zero;
+        do
+        {
+            long sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (SyncSome(4)) { _warmUpTotal = 0; return 1f; }
+            var took = System.Diagnostics.Stopwatch.GetElapsedTime(sliceStart);
+            if (took > longest) longest = took;
+        } while (System.Diagnostics.Stopwatch.GetElapsedTime(start) + longest < budget);
+        // Colliders add bodies to rebuild as they go: the total grows until the last phase.
+        _warmUpTotal = Math.Max(_warmUpTotal, PendingChanges);
+        return _warmUpTotal == 0 ? 1f : Math.Clamp(1f - (float)PendingChanges / _warmUpTotal, 0f, 0.99f);
     }
 
     private static bool AllTrigger(List<RigidBodyShape> shapes)

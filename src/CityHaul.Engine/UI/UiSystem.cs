@@ -139,6 +139,13 @@ public sealed partial class UiSystem : RuntimeSystem
         BuildDrawList();
     }
 
+    /// <summary>A held frame draws what is up (a loading screen) and takes no pointer or keys.</summary>
+    public override void HeldFrame()
+    {
+        UpdateLayout();
+        BuildDrawList();
+    }
+
     public override void Shutdown()
     {
         _hovered = _pressed = null;

@@ -28,6 +28,9 @@ public sealed record GameOptions
     /// <summary>With <see cref="Autoplay"/> from the splash or the menu: how many levels the player bot plays (null: every city level).</summary>
     public int? AutoplayLevels { get; init; }
 
+    /// <summary>Loads every kind of scene change behind the loading screens, then quits.</summary>
+    public bool LoadTour { get; init; }
+
     /// <summary>Walks the menu's screens, saving a screenshot of each into this folder.</summary>
     public string? MenuTourDirectory { get; init; }
 

@@ -21,6 +21,7 @@ public static class GameSetup
         runtime.Scenes.Register(SceneIndex.City, new CityScene(new CityMapOptions { Scale = options.CityScale }));
         runtime.Scenes.Register(SceneIndex.OffRoad, new OffRoadScene());
         DiagnosticsOverlay.Create(runtime, options.Diagnostics);
+        LoadingCurtain.Create(runtime);
         GameSettings.For(runtime).FirstDrivePageAllowed = options.Interactive;
         runtime.CreateObject("AdsDebugPanel").AddComponent<AdsDebugPanel>();
         StoreSelections(runtime, options);
@@ -55,6 +56,7 @@ public static class GameSetup
         if (options.OffRoadTourDirectory is { } offRoadFolder)
             Persistent<OffRoadTour>(runtime, t => { t.outputDirectory = offRoadFolder; t.RequestScreenshot = shots.RequestScreenshot; });
         if (options.MonkeySeed is int seed) Monkey.Attach(runtime, seed);
+        if (options.LoadTour) Persistent<LoadTour>(runtime, _ => { });
         if (options.SettingsDemoDirectory is { } settingsFolder)
             Persistent<SettingsDemo>(runtime, t => { t.outputDirectory = settingsFolder; t.RequestScreenshot = shots.RequestScreenshot; });
         if (options.AdsDemoDirectory is { } adsFolder)

@@ -1,5 +1,6 @@
 using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
+using CityHaul.Game.Worlds;
 using CityHaul.Game.Worlds.City;
 
 namespace CityHaul.Game.Menu;
@@ -24,7 +25,7 @@ public sealed class MenuBackdrop : Component
     public Camera? view;
     public CityMapOptions options = new() { DistantScenery = true };
 
-    private CityMapPreparation? _preparation;
+    private MapPreparation<CityMap>? _preparation;
     private bool _firstFrameSeen;
 
     /// <summary>The finished map, or null while it is being made.</summary>

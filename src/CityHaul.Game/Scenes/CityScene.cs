@@ -8,6 +8,7 @@ using CityHaul.Game.Gameplay.City;
 using CityHaul.Game.Gameplay.City.Levels;
 using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Menu.Settings;
+using CityHaul.Game.Worlds;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Minimap;
@@ -34,19 +35,28 @@ public sealed class CityScene(CityMapOptions? mapOptions = null) : ISceneDefinit
     /// <summary>What the last build made; tests and level content look things up here.</summary>
     public static CitySceneParts? Last { get; private set; }
 
-    // The map being made, or made, by the last asynchronous load of this runtime's city, for its build.
-    private CityMapPreparation? _prepared;
+    // The map and the player's vehicles being made, or made, by the last asynchronous load of this runtime's
+    // city, for its build.
+    private MapPreparation<CityMap>? _prepared;
+    private PreparedVehicles? _vehicles;
 
     public IEnumerable<float> Prepare(Runtime runtime)
     {
         // The catalogue's meshes are shared by every vehicle; make them before the switch.
-        _ = VehicleCatalogue.Default;
+        var catalogue = VehicleCatalogue.Default;
+        // The vehicles' code is loaded on a worker while the map is made. Nothing waits for it (the steps
+        // stay as many whatever the worker's pace): a vehicle made first on this thread only takes longer.
+        _ = PreparedVehicles.WarmUpCode(catalogue);
         yield return 0.05f;
-        // A load that was superseded left its map, whole or in part, behind.
+        // A load that was superseded left its map and vehicles, whole or in part, behind.
         _prepared?.Discard();
+        _vehicles?.Discard();
         // The city map a few milliseconds a frame, so the loading bar keeps moving and no frame stalls.
         var preparation = _prepared = CityMapBuilder.Prepare(runtime, _mapOptions);
-        while (preparation.Step()) yield return 0.05f + 0.95f * preparation.Progress;
+        while (preparation.Step()) yield return 0.05f + 0.85f * preparation.Progress;
+        var start = preparation.Map!.Landmarks.PlayerStart;
+        var vehicles = _vehicles = new PreparedVehicles(runtime);
+        foreach (float done in vehicles.Make(catalogue, start.Position + new Vector3(0, 0.3f, 0), start.Rotation)) yield return 0.9f + 0.1f * done;
         yield return 1f;
     }
 
@@ -56,9 +66,12 @@ public sealed class CityScene(CityMapOptions? mapOptions = null) : ISceneDefinit
         SceneSupport.AddPrefManager(rt);
         // Made ahead by the asynchronous load; a direct load (or a half-made map) builds it here.
         var prepared = _prepared;
+        var preparedVehicles = _vehicles;
         _prepared = null;
+        _vehicles = null;
         CityMap map;
-        if (prepared is { IsDone: true } && prepared.Runtime == rt) map = prepared.Adopt();
+        bool ahead = prepared is { IsDone: true } && prepared.Runtime == rt;
+        if (ahead) map = prepared!.Adopt();
         else
         {
             prepared?.Discard();
@@ -78,8 +91,13 @@ public sealed class CityScene(CityMapOptions? mapOptions = null) : ISceneDefinit
         var catalogue = VehicleCatalogue.Default;
         gm.catalogue = catalogue;
         var start = map.Landmarks.PlayerStart;
-        foreach (var template in catalogue.vehicles)
-            gm.truckList.Add(template.Instantiate(rt, start.Position + new Vector3(0, 0.3f, 0), start.Rotation, active: true));
+        if (ahead && preparedVehicles != null && preparedVehicles.IsCompleteFor(rt, catalogue)) gm.truckList.AddRange(preparedVehicles.Adopt());
+        else
+        {
+            preparedVehicles?.Discard();
+            foreach (var template in catalogue.vehicles)
+                gm.truckList.Add(template.Instantiate(rt, start.Position + new Vector3(0, 0.3f, 0), start.Rotation, active: true));
+        }
         var bay = map.Landmarks.FireTruckBay;
         gm.fireTruckPosition = bay.Position + new Vector3(0, 0.3f, 0);
         gm.fireTruckRotation = bay.Rotation;

@@ -9,6 +9,7 @@ using CityHaul.Game.Gameplay.Levels;
 using CityHaul.Game.Gameplay.OffRoad;
 using CityHaul.Game.Gameplay.OffRoad.Levels;
 using CityHaul.Game.Menu.Settings;
+using CityHaul.Game.Worlds;
 using CityHaul.Game.Worlds.City;
 using CityHaul.Game.Worlds.OffRoad;
 using CityHaul.Packages.Cameras;
@@ -34,9 +35,26 @@ public sealed class OffRoadScene : ISceneDefinition
     /// <summary>What the last build made; tests look things up here.</summary>
     public static OffRoadSceneParts? Last { get; private set; }
 
+    // The country and the player's vehicles being made, or made, by the last asynchronous load of this
+    // runtime's off-road scene.
+    private MapPreparation<CountryMap>? _prepared;
+    private PreparedVehicles? _vehicles;
+
     public IEnumerable<float> Prepare(Runtime runtime)
     {
-        _ = VehicleCatalogue.Default;
+        var catalogue = VehicleCatalogue.Default;
+        // The vehicles' code is loaded on a worker while the map is made. Nothing waits for it (the steps
+        // stay as many whatever the worker's pace): a vehicle made first on this thread only takes longer.
+        _ = PreparedVehicles.WarmUpCode(catalogue);
+        yield return 0.05f;
+        // A load that was superseded left its country and vehicles, whole or in part, behind.
+        _prepared?.Discard();
+        _vehicles?.Discard();
+        var preparation = _prepared = CountryBuilder.Prepare(runtime);
+        while (preparation.Step()) yield return 0.05f + 0.85f * preparation.Progress;
+        var start = preparation.Map!["PlayerStart"];
+        var vehicles = _vehicles = new PreparedVehicles(runtime);
+        foreach (float done in vehicles.Make(catalogue, start.Position + new Vector3(0, 0.6f, 0), start.Rotation)) yield return 0.9f + 0.1f * done;
         yield return 1f;
     }
 
@@ -44,7 +62,19 @@ public sealed class OffRoadScene : ISceneDefinition
     {
         VehicleKit.Install(rt);
         SceneSupport.AddPrefManager(rt);
-        var country = CountryBuilder.Build(rt);
+        // Made ahead by the asynchronous load; a direct load (or a half-made country) builds it here.
+        var prepared = _prepared;
+        var preparedVehicles = _vehicles;
+        _prepared = null;
+        _vehicles = null;
+        CountryMap country;
+        bool ahead = prepared is { IsDone: true } && prepared.Runtime == rt;
+        if (ahead) country = prepared!.Adopt();
+        else
+        {
+            prepared?.Discard();
+            country = CountryBuilder.Build(rt);
+        }
         var skies = new CitySkies();
         skies.Apply(rt.Render, skies.Day);
 
@@ -58,8 +88,14 @@ public sealed class OffRoadScene : ISceneDefinition
 
         // Every catalogue vehicle but the fire truck, in the menu's order.
         var start = country["PlayerStart"];
-        foreach (var template in VehicleCatalogue.Default.vehicles)
-            tm.truckList.Add(template.Instantiate(rt, start.Position + new Vector3(0, 0.6f, 0), start.Rotation, active: true));
+        var catalogue = VehicleCatalogue.Default;
+        if (ahead && preparedVehicles != null && preparedVehicles.IsCompleteFor(rt, catalogue)) tm.truckList.AddRange(preparedVehicles.Adopt());
+        else
+        {
+            preparedVehicles?.Discard();
+            foreach (var template in catalogue.vehicles)
+                tm.truckList.Add(template.Instantiate(rt, start.Position + new Vector3(0, 0.6f, 0), start.Rotation, active: true));
+        }
 
         var controls = DrivingControls.Create(rt);
         var cameraObject = rt.CreateObject("VpkCamera");

@@ -65,18 +65,19 @@ public class SceneTests
     }
 
     [Fact]
-    public void Async_load_reports_progress_to_point_nine_while_the_old_scene_runs_then_is_done()
+    public void Async_load_reports_progress_while_the_old_scene_runs_then_is_done_once_live()
     {
         _rt.Scenes.LoadScene(0);
         var load = _rt.Scenes.LoadSceneAsync(1);
         var seen = new List<float>();
         while (!load.IsDone)
         {
-            Assert.Equal(0, _rt.Scenes.ActiveSceneIndex);
+            Assert.Equal(load.IsWarmingUp ? 1 : 0, _rt.Scenes.ActiveSceneIndex);
             _rt.Step(1 / 60.0);
             seen.Add(load.Progress);
         }
-        Assert.Equal([0.225f, 0.45f, 0.9f, 0.9f, 1f], seen);
+        // Preparation up to 0.72, the frame of the switch, one warm-up frame (nothing to warm), live.
+        Assert.Equal([0.18f, 0.36f, 0.72f, 0.72f, 0.72f, 1f], seen);
         Assert.Equal(1, _rt.Scenes.ActiveSceneIndex);
         Assert.NotNull(_rt.Objects.Find("one-obj"));
     }

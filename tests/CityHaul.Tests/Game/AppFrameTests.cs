@@ -136,7 +136,7 @@ public class AppFrameTests
     private sealed class LoaderHost : Component { }
 
     [Fact]
-    public void Loading_routine_shows_the_panel_and_progress_over_point_nine_until_the_switch()
+    public void Loading_routine_shows_the_panel_and_progress_over_point_nine_until_the_switch_short_of_full()
     {
         GameObject panel = null!;
         LoaderHost host = null!;
@@ -151,7 +151,8 @@ public class AppFrameTests
         host.StartRoutine(SceneLoader.LoadContent(_rt, panel, bar.Add, 2));
         Assert.True(panel.ActiveSelf);
         while (_rt.Scenes.ActiveSceneIndex != 2) _rt.Step(1 / 60.0);
-        Assert.Equal([0f, 0f, 0.5f, 1f, 1f], bar);
+        // The bar stops at 0.8 for the switch: the rest is the new scene's warm-up, behind the loading curtain.
+        Assert.Equal([0f, 0f, 0.4f, 0.8f, 0.8f], bar.Select(v => MathF.Round(v, 4)));
         Assert.NotNull(_rt.Objects.Find("arrived"));
         Assert.Equal(0, _rt.Routines.Count);
 

@@ -77,7 +77,8 @@ public class SceneFlowTests
         Click("SelectButton", mp.VehicleSelection_Panel);
         Assert.True(mp.sceneLoadingPanel!.ActiveSelf);
 
-        StepUntil(() => _rt.Scenes.ActiveSceneIndex == SceneIndex.City, 30);
+        // The map and the vehicles are made a step a frame behind the bar.
+        StepUntil(() => _rt.Scenes.ActiveSceneIndex == SceneIndex.City, 120);
         // The services and the overlay came along; the menu did not.
         Assert.NotNull(_rt.Objects.Find("Services"));
         Assert.NotNull(_rt.Objects.Find("Diagnostics"));

@@ -78,7 +78,8 @@ public sealed class CityHudTests : IDisposable
         Press(Key.Escape); // no pause over a result
         Assert.False(ui.pausePanel!.ActiveSelf);
         ui.Home();
-        for (int i = 0; i < 10 && _rt.Scenes.ActiveSceneIndex != SceneIndex.Menu; i++) _rt.Step(1 / 60.0);
+        // The menu's city backdrop is made a step a frame behind the bar.
+        for (int i = 0; i < 120 && _rt.Scenes.ActiveSceneIndex != SceneIndex.Menu; i++) _rt.Step(1 / 60.0);
         Assert.Equal(SceneIndex.Menu, _rt.Scenes.ActiveSceneIndex);
     }
 

@@ -140,8 +140,9 @@ public sealed class MenuBackdropTests : IDisposable
         for (int i = 0; i < 20 && !load.IsDone; i++)
         {
             _rt.Step(Dt);
-            // The menu's city makes no step while the load has the frames.
-            if (!load.IsDone) Assert.Equal(made, Descendants(root.Transform));
+            // The menu's city makes no step while the load has the frames (up to the switch; the warm-up after
+            // it holds every frame).
+            if (!load.IsDone && !load.IsWarmingUp) Assert.Equal(made, Descendants(root.Transform));
         }
         Assert.True(load.IsDone);
         Assert.Equal(5, prepared);

@@ -47,8 +47,8 @@ internal sealed partial class CityBuild
         return (i * 7 + j * 3) % 3 == 0 ? BlockKind.Mid : BlockKind.House;
     }
 
-    /// <summary>The blocks of one column (one x), a step of the build: the core's, or the rings' round it.</summary>
-    private void BuildBlockColumn(int i, bool core)
+    /// <summary>The blocks of column i (the core's or the ring's); yields after each block, a step of the build.</summary>
+    private IEnumerable<int> BuildBlockColumn(int i, bool core)
     {
         for (int j = 0; j < _blocks; j++)
         {
@@ -69,6 +69,7 @@ internal sealed partial class CityBuild
                 case BlockKind.CentralPark: CentralParkBlock(b); break;
                 case BlockKind.Playground: PlaygroundBlock(b); break;
             }
+            yield return j;
         }
     }
 

@@ -152,7 +152,8 @@ internal sealed partial class CityBuild
 
     // Along the streets -------------------------------------------------------------
 
-    private void BuildStreetFurniture()
+    /// <summary>The second bus stop, then lamps and trees along every block; yields after each column of blocks.</summary>
+    private IEnumerable<int> BuildStreetFurniture()
     {
         // Second bus stop, on the east avenue beside the middle east block.
         var east = CoreBlock(4, 2);
@@ -160,12 +161,19 @@ internal sealed partial class CityBuild
             heading: Landmark.HeadingOf(-Vector3.UnitZ));
 
         for (int i = 0; i < CoreBlocks; i++)
+        {
             for (int j = 0; j < CoreBlocks; j++) SidewalkRows(i + _ring, j + _ring);
-        if (_ring == 0) return;
+            yield return i;
+        }
+        if (_ring == 0) yield break;
+        // Nothing else of this build runs between its steps, so the ring's sequence can stay in place across them.
         _rng = _ringRng;
         for (int i = 0; i < _blocks; i++)
+        {
             for (int j = 0; j < _blocks; j++)
                 if (!InCore(i, j)) SidewalkRows(i, j);
+            yield return CoreBlocks + i;
+        }
         _rng = _coreRng;
     }
 

@@ -20,56 +20,14 @@ public static class CityMapBuilder
     }
 
     /// <summary>
-    /// A build to run a step per frame while another scene plays (a loading screen): the map grows under an
-    /// inactive root that survives the scene switch, and <see cref="CityMapPreparation.Adopt"/> switches it on
-    /// in the new scene.
+    /// A build to run a step per frame while another scene plays (a loading screen); see <see cref="MapPreparation{TMap}"/>.
     /// </summary>
-    public static CityMapPreparation Prepare(Runtime runtime, CityMapOptions? options = null)
+    public static MapPreparation<CityMap> Prepare(Runtime runtime, CityMapOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        return new CityMapPreparation(new CityBuild(runtime, options ?? new CityMapOptions()));
+        var build = new CityBuild(runtime, options ?? new CityMapOptions());
+        return new MapPreparation<CityMap>(runtime, build.Steps(inactiveRoot: true), () => build.Result, () => build.Root);
     }
-}
-
-/// <summary>A city map being made ahead of its scene; see <see cref="CityMapBuilder.Prepare"/>.</summary>
-public sealed class CityMapPreparation
-{
-    private readonly CityBuild _build;
-    private IEnumerator<float>? _steps;
-
-    internal CityMapPreparation(CityBuild build) => _build = build;
-
-    /// <summary>The fraction done after the last step.</summary>
-    public float Progress { get; private set; }
-
-    public bool IsDone => _build.Result is not null;
-
-    /// <summary>Runs the next step; false once the map is complete.</summary>
-    public bool Step()
-    {
-        _steps ??= _build.Steps(inactiveRoot: true).GetEnumerator();
-        if (!_steps.MoveNext()) return false;
-        Progress = _steps.Current;
-        return !IsDone;
-    }
-
-    /// <summary>Finishes any steps left, then hands the map to the scene being built and switches it on.</summary>
-    public CityMap Adopt()
-    {
-        while (Step()) { }
-        var map = _build.Result!;
-        map.Root.Runtime.Objects.AdoptIntoScene(map.Root);
-        return map;
-    }
-
-    /// <summary>Drops a map that no scene will use (a newer load took over).</summary>
-    public void Discard()
-    {
-        if (_build.Root is { IsDestroyed: false } root) root.Destroy();
-    }
-
-    /// <summary>The runtime the map is made in.</summary>
-    public Runtime Runtime => _build.Runtime;
 }
 
 /// <summary>Which road a site faces, seen from its block.</summary>
@@ -236,7 +194,8 @@ internal sealed partial class CityBuild
         int steps = CoreBlocks + (_ring > 0 ? _blocks : 0);
         for (int i = 0; i < CoreBlocks; i++)
         {
-            BuildBlockColumn(i + _ring, core: true);
+            // A block a frame: the downtown ones are the heaviest steps of the build.
+            foreach (var _ in BuildBlockColumn(i + _ring, core: true)) yield return 0.1f + 0.5f * i / steps;
             yield return 0.1f + 0.5f * (i + 1) / steps;
         }
         if (_ring > 0)
@@ -244,19 +203,23 @@ internal sealed partial class CityBuild
             _rng = _ringRng;
             for (int i = 0; i < _blocks; i++)
             {
-                BuildBlockColumn(i, core: false);
+                foreach (var _ in BuildBlockColumn(i, core: false)) yield return 0.1f + 0.5f * (CoreBlocks + i) / steps;
                 yield return 0.1f + 0.5f * (CoreBlocks + i + 1) / steps;
             }
             _rng = _coreRng;
         }
-        BuildStreetFurniture();
+        foreach (var _ in BuildStreetFurniture()) yield return 0.62f;
         yield return 0.65f;
         BuildEdge();
+        yield return 0.7f;
         if (_o.DistantScenery) BuildDistantScenery();
         yield return 0.75f;
 
         var materials = Materials();
-        var nightOnly = AddRenderers(materials);
+        var scenery = Child("Scenery");
+        AddSurfaceRenderers(materials, scenery);
+        yield return 0.8f;
+        var nightOnly = AddDetailRenderers(materials, scenery);
         yield return 0.85f;
         var map = new CityMap(_root, (float[])_roads.Clone(), (float[])_roads.Clone(),
             [materials.LitGlass, materials.Lamps], [new Color(1.0f, 0.80f, 0.48f), new Color(1.0f, 0.92f, 0.70f)], nightOnly)
@@ -306,47 +269,54 @@ internal sealed partial class CityBuild
         new Material(Color.White, "city_water") { Specular = 0.9f },
         new Material(new Color(1f, 0.86f, 0.6f, 0.5f), "city_lamp_glow") { Unlit = true });
 
-    /// <summary>Puts each material's meshes on renderers under "Scenery"; returns the night-only glow object.</summary>
-    private GameObject? AddRenderers(MaterialSet m)
+    // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
+    private const float DetailDistance = 170f;
+
+    /// <summary>Puts a sink's meshes on renderers under <paramref name="parent"/>, each with its far version if it has one.</summary>
+    private void AddRenderers(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0, float farDistance = 0f,
+        List<MeshRenderer>? into = null)
     {
-        var scenery = Child("Scenery");
-        // Small detail (paint, props, lamps, trees) is not drawn past this; far away it is a few pixels under fog.
-        const float DetailDistance = 170f;
-        void Add(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0, float farDistance = 0f,
-            List<MeshRenderer>? into = null)
+        foreach (var (mesh, far) in sink.FinishWithFar())
         {
-            foreach (var (mesh, far) in sink.FinishWithFar())
+            var go = _rt.CreateObject(mesh.Name, parent.Transform);
+            go.AddComponent<MeshRenderer>(r =>
             {
-                var go = _rt.CreateObject(mesh.Name, parent.Transform);
-                go.AddComponent<MeshRenderer>(r =>
-                {
-                    r.Mesh = mesh;
-                    r.Material = material;
-                    r.CullDistance = cullDistance;
-                    r.DrawOrder = drawOrder;
-                    r.FarMesh = far;
-                    r.FarDistance = far is null ? 0f : farDistance;
-                    into?.Add(r);
-                });
-            }
+                r.Mesh = mesh;
+                r.Material = material;
+                r.CullDistance = cullDistance;
+                r.DrawOrder = drawOrder;
+                r.FarMesh = far;
+                r.FarDistance = far is null ? 0f : farDistance;
+                into?.Add(r);
+            });
         }
+    }
+
+    /// <summary>The ground, streets, paint, water and walls: the first half of the meshes, a step of the build.</summary>
+    private void AddSurfaceRenderers(MaterialSet m, GameObject scenery)
+    {
         // Paint and windows sit a few cm over the surface under them, so they draw after it (a tie goes to them).
-        Add(_terrain, m.Terrain, scenery);
-        Add(_streets, m.Streets, scenery);
-        Add(_paint, m.Paint, scenery, DetailDistance, drawOrder: 1);
-        Add(_water, m.Water, scenery);
+        AddRenderers(_terrain, m.Terrain, scenery);
+        AddRenderers(_streets, m.Streets, scenery);
+        AddRenderers(_paint, m.Paint, scenery, DetailDistance, drawOrder: 1);
+        AddRenderers(_water, m.Water, scenery);
         // Past the far distance a building is a shell coloured like its walls and windows together, and its
         // windows go: they are most of its triangles. Lit windows stay out to the window distance at night.
-        Add(_walls, m.Walls, scenery, farDistance: CityMap.BuildingFarDistance);
-        Add(_glass, m.Glass, scenery, CityMap.BuildingFarDistance, drawOrder: 1);
-        Add(_litGlass, m.LitGlass, scenery, CityMap.BuildingFarDistance, drawOrder: 1, into: _litWindows);
+        AddRenderers(_walls, m.Walls, scenery, farDistance: CityMap.BuildingFarDistance);
+    }
+
+    /// <summary>Windows, props, lamps, foliage and the night glow; returns the glow's root, or null without one.</summary>
+    private GameObject? AddDetailRenderers(MaterialSet m, GameObject scenery)
+    {
+        AddRenderers(_glass, m.Glass, scenery, CityMap.BuildingFarDistance, drawOrder: 1);
+        AddRenderers(_litGlass, m.LitGlass, scenery, CityMap.BuildingFarDistance, drawOrder: 1, into: _litWindows);
         // Past the prop far distance, round things have fewer sides and the smallest pieces go (lamp heads are
         // boxes, with too little to leave out for a far version of their own).
-        Add(_props, m.Props, scenery, DetailDistance, farDistance: PropFarDistance);
-        Add(_lamps, m.Lamps, scenery, DetailDistance);
-        Add(_foliage, m.Foliage, scenery, DetailDistance * 1.5f, farDistance: PropFarDistance);
+        AddRenderers(_props, m.Props, scenery, DetailDistance, farDistance: PropFarDistance);
+        AddRenderers(_lamps, m.Lamps, scenery, DetailDistance);
+        AddRenderers(_foliage, m.Foliage, scenery, DetailDistance * 1.5f, farDistance: PropFarDistance);
         var glow = _rt.CreateObject("NightGlow", _root.Transform, active: false);
-        Add(_glow, m.Glow, glow);
+        AddRenderers(_glow, m.Glow, glow);
         return glow.Transform.ChildCount > 0 ? glow : null;
     }
 

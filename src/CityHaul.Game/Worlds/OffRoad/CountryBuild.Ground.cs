@@ -17,12 +17,13 @@ internal sealed partial class CountryBuild
     private static readonly Color Asphalt = new(0.25f, 0.25f, 0.27f);
     private static readonly Material TerrainMaterial = new(Color.White, "country_terrain");
 
-    /// <summary>The ground in chunks: one mesh and one mesh collider each, from the same triangles.</summary>
-    private void BuildTerrain()
+    /// <summary>The ground in chunks: one mesh and one mesh collider each, from the same triangles. Yields the fraction done after each row.</summary>
+    private IEnumerable<float> BuildTerrain()
     {
         var ground = Child("Terrain");
         int per = CountryTerrain.Cells / CountryBuilder.Chunks;
         for (int cz = 0; cz < CountryBuilder.Chunks; cz++)
+        {
             for (int cx = 0; cx < CountryBuilder.Chunks; cx++)
             {
                 int n = per + 1;
@@ -60,6 +61,8 @@ internal sealed partial class CountryBuild
                 go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = TerrainMaterial; });
                 go.AddComponent<MeshCollider>(m => { m.SetTriangles(pos, tri); m.Friction = 0.9f; });
             }
+            yield return (cz + 1f) / CountryBuilder.Chunks;
+        }
     }
 
     private Color GroundColor(Vector3 p, Vector3 normal, float track)

@@ -27,6 +27,16 @@ public static partial class CountryBuilder
         ArgumentNullException.ThrowIfNull(runtime);
         return new CountryBuild(runtime, seed).Run();
     }
+
+    /// <summary>
+    /// A build to run a step per frame while another scene plays (a loading screen); see <see cref="MapPreparation{TMap}"/>.
+    /// </summary>
+    public static MapPreparation<CountryMap> Prepare(Runtime runtime, int seed = 7)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var build = new CountryBuild(runtime, seed);
+        return new MapPreparation<CountryMap>(runtime, build.Steps(inactiveRoot: true), () => build.Result, () => build.Root);
+    }
 }
 
 internal sealed partial class CountryBuild
@@ -86,9 +96,26 @@ internal sealed partial class CountryBuild
         ("LookoutTrack", [new(165f, -55f), new(120f, -85f), new(112f, -140f), new(140f, -202f), new(182f, -212f), new(175f, -175f)]),
     ];
 
+    /// <summary>The finished map, once <see cref="Steps"/> has run to its end.</summary>
+    public CountryMap? Result { get; private set; }
+
+    /// <summary>The map's root from the first step on (null before).</summary>
+    public GameObject? Root => _root;
+
     public CountryMap Run()
     {
-        _root = _rt.CreateObject("Country");
+        foreach (var _ in Steps(inactiveRoot: false)) { }
+        return Result!;
+    }
+
+    /// <summary>
+    /// The build in steps of a few milliseconds each, every value the fraction done. With
+    /// <paramref name="inactiveRoot"/> the country is made under an inactive root kept across a scene switch.
+    /// </summary>
+    public IEnumerable<float> Steps(bool inactiveRoot)
+    {
+        _root = _rt.CreateObject("Country", active: !inactiveRoot);
+        _root.IsPersistent = inactiveRoot;
         _colliders = Child("Colliders");
         _map = new CountryMap(_root, _terrain);
 
@@ -108,7 +135,8 @@ internal sealed partial class CountryBuild
             _terrain.AddCorridor(pts, CountryBuilder.TrackHalfWidth);
             _trackPoints[name] = pts;
         }
-        _terrain.Bake();
+        yield return 0.05f;
+        foreach (float done in _terrain.BakeSteps(12)) yield return 0.05f + 0.15f * done;
 
         // The points as the finished surface has them.
         foreach (var (name, pts) in _trackPoints)
@@ -123,18 +151,25 @@ internal sealed partial class CountryBuild
             foreach (var p in pts) _keepClear.Add((new Vector2(p.X, p.Z), name == "Road" ? 9f : 7f));
         }
 
-        BuildTerrain();
+        yield return 0.25f;
+        foreach (float row in BuildTerrain()) yield return 0.25f + 0.35f * row;
         BuildWater();
         BuildRibbons();
+        yield return 0.65f;
         BuildBridge(road);
         BuildPlaces();
+        yield return 0.7f;
         BuildMud();
         BuildRoughGround();
+        yield return 0.75f;
         BuildScenery();
+        yield return 0.85f;
         AddRenderers();
+        yield return 0.9f;
         _map.RoadLanes = OpenRoadLanes.FromCentreLine(RoadLanePoints(road), CountryBuilder.LaneOffset, CountryBuilder.RoadSpeed);
         _map.Minimap = BuildMinimap();
-        return _map;
+        Result = _map;
+        yield return 1f;
     }
 
     private GameObject Child(string name, GameObject? parent = null) => _rt.CreateObject(name, (parent ?? _root).Transform);

@@ -71,7 +71,23 @@ internal sealed class CountryTerrain
 
     public void Bake()
     {
-        for (int j = 0; j <= Cells; j++)
+        foreach (var _ in BakeSteps(1)) { }
+    }
+
+    /// <summary>The bake in <paramref name="slices"/> bands of rows, yielding the fraction done after each.</summary>
+    public IEnumerable<float> BakeSteps(int slices)
+    {
+        int rows = Cells + 1;
+        for (int slice = 0; slice < slices; slice++)
+        {
+            BakeRows(rows * slice / slices, rows * (slice + 1) / slices);
+            yield return (slice + 1f) / slices;
+        }
+    }
+
+    private void BakeRows(int fromRow, int toRow)
+    {
+        for (int j = fromRow; j < toRow; j++)
             for (int i = 0; i <= Cells; i++)
             {
                 float x = -HalfSize + i * Spacing, z = -HalfSize + j * Spacing;
