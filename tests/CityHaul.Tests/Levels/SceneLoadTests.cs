@@ -4,13 +4,16 @@ using CityHaul.Engine.Rendering;
 using CityHaul.Engine.Storage;
 using CityHaul.Game.App;
 using CityHaul.Game.Gameplay.Levels;
+using CityHaul.Tests.Game;
 
 namespace CityHaul.Tests.Levels;
 
 /// <summary>
 /// Both level scenes loaded as the buttons load them (from the menu, and again from themselves): made over
-/// frames, warmed up behind the loading curtain, and live in the same state as a direct load.
+/// frames, warmed up behind the loading curtain, and live in the same state as a direct load. With the other
+/// tests of the game's services: a run in parallel with them could find their services in the statics.
 /// </summary>
+[Collection(SingletonCollection.Name)]
 public sealed class SceneLoadTests
 {
     private static Runtime NewRuntime(int scene)
