@@ -1,4 +1,5 @@
 using System.Numerics;
+using CityHaul.Engine;
 using CityHaul.Engine.Rendering;
 
 namespace CityHaul.Desktop.Rendering;
@@ -108,7 +109,7 @@ internal sealed class DrawList
             _blobs[_blobCount++] = new Blob { Position = model.Translation, Radius = r.BlobShadowRadius * scale };
         }
 
-        ViewMath.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out var min, out var max);
+        MathUtil.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out var min, out var max);
         float nearestSq = Vector3.DistanceSquared(Vector3.Clamp(_camera, min, max), _camera);
         float cull = r.CullDistance * _detailScale;
         // Past the end of the fog a surface is the fog's colour, as the sky is there: nothing to draw.

@@ -34,20 +34,6 @@ public static class ViewMath
 
     /// <summary>The same transform in the layout raylib and rlgl expect.</summary>
     public static Matrix4x4 ToRaylib(in Matrix4x4 m) => Matrix4x4.Transpose(m);
-
-    /// <summary>Axis-aligned world bounds of a local box moved by <paramref name="model"/>.</summary>
-    public static void TransformBounds(Vector3 min, Vector3 max, in Matrix4x4 model, out Vector3 worldMin, out Vector3 worldMax)
-    {
-        var c = (min + max) * 0.5f;
-        var e = (max - min) * 0.5f;
-        var wc = Vector3.Transform(c, model);
-        var we = new Vector3(
-            MathF.Abs(model.M11) * e.X + MathF.Abs(model.M21) * e.Y + MathF.Abs(model.M31) * e.Z,
-            MathF.Abs(model.M12) * e.X + MathF.Abs(model.M22) * e.Y + MathF.Abs(model.M32) * e.Z,
-            MathF.Abs(model.M13) * e.X + MathF.Abs(model.M23) * e.Y + MathF.Abs(model.M33) * e.Z);
-        worldMin = wc - we;
-        worldMax = wc + we;
-    }
 }
 
 /// <summary>The six planes of a view-projection, for culling world boxes.</summary>

@@ -65,4 +65,18 @@ public static class MathUtil
     public static float Damp(float sharpness, float deltaTime) => 1f - MathF.Exp(-sharpness * deltaTime);
 
     public static Vector3 Forward(Quaternion rotation) => Vector3.Transform(Transform.LocalForward, rotation);
+
+    /// <summary>Axis-aligned world bounds of a local box moved by <paramref name="model"/>.</summary>
+    public static void TransformBounds(Vector3 min, Vector3 max, in Matrix4x4 model, out Vector3 worldMin, out Vector3 worldMax)
+    {
+        var c = (min + max) * 0.5f;
+        var e = (max - min) * 0.5f;
+        var wc = Vector3.Transform(c, model);
+        var we = new Vector3(
+            MathF.Abs(model.M11) * e.X + MathF.Abs(model.M21) * e.Y + MathF.Abs(model.M31) * e.Z,
+            MathF.Abs(model.M12) * e.X + MathF.Abs(model.M22) * e.Y + MathF.Abs(model.M32) * e.Z,
+            MathF.Abs(model.M13) * e.X + MathF.Abs(model.M23) * e.Y + MathF.Abs(model.M33) * e.Z);
+        worldMin = wc - we;
+        worldMax = wc + we;
+    }
 }

@@ -270,18 +270,7 @@ public sealed class RendererIndex
     internal static void Bounds(MeshRenderer r, out Vector3 min, out Vector3 max)
     {
         var model = r.Transform.LocalToWorld;
-        if (r.Mesh is { } mesh)
-        {
-            var c = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-            var e = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
-            var wc = Vector3.Transform(c, model);
-            var we = new Vector3(
-                MathF.Abs(model.M11) * e.X + MathF.Abs(model.M21) * e.Y + MathF.Abs(model.M31) * e.Z,
-                MathF.Abs(model.M12) * e.X + MathF.Abs(model.M22) * e.Y + MathF.Abs(model.M32) * e.Z,
-                MathF.Abs(model.M13) * e.X + MathF.Abs(model.M23) * e.Y + MathF.Abs(model.M33) * e.Z);
-            min = wc - we;
-            max = wc + we;
-        }
+        if (r.Mesh is { } mesh) MathUtil.TransformBounds(mesh.BoundsMin, mesh.BoundsMax, model, out min, out max);
         else min = max = model.Translation;
         if (!r.BlobShadow) return;
         // The shadow lies on the ground below, fading out by six radii of height.

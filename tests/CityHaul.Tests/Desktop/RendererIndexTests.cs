@@ -66,7 +66,7 @@ public sealed class RendererIndexTests
         foreach (var r in from)
         {
             if (r.Mesh is null || r.Material is null) continue;
-            ViewMath.TransformBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, r.Transform.LocalToWorld, out var min, out var max);
+            MathUtil.TransformBounds(r.Mesh.BoundsMin, r.Mesh.BoundsMax, r.Transform.LocalToWorld, out var min, out var max);
             float nearestSq = Vector3.DistanceSquared(Vector3.Clamp(_camera, min, max), _camera);
             float cull = r.CullDistance * detail;
             if (nearestSq > FogEnd * FogEnd || !frustum.Intersects(min, max) || (cull > 0f && nearestSq > cull * cull)) continue;

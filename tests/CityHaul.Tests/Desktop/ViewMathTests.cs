@@ -1,3 +1,4 @@
+using CityHaul.Engine;
 using System.Numerics;
 using CityHaul.Desktop.Rendering;
 using Raymath = Raylib_cs.Raymath;
@@ -75,7 +76,7 @@ public sealed class ViewMathTests
     public void World_bounds_follow_rotation_scale_and_position()
     {
         var model = Matrix4x4.CreateScale(2f, 1f, 1f) * Matrix4x4.CreateRotationY(MathF.PI / 2f) * Matrix4x4.CreateTranslation(10, 0, 0);
-        ViewMath.TransformBounds(new Vector3(-1, 0, -0.5f), new Vector3(1, 3, 0.5f), model, out var min, out var max);
+        MathUtil.TransformBounds(new Vector3(-1, 0, -0.5f), new Vector3(1, 3, 0.5f), model, out var min, out var max);
         // 4 wide along x becomes 4 deep along z after a quarter turn.
         AssertNear(new Vector3(9.5f, 0, -2), min);
         AssertNear(new Vector3(10.5f, 3, 2), max);
