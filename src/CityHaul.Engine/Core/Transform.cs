@@ -21,17 +21,11 @@ public sealed class Transform
     private bool _dirty = true;
     // Told when this transform (or a parent) moves: renderers filed by place, static bodies; null for most.
     private List<ITransformWatcher>? _watchers;
-    private int _version;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
     public GameObject GameObject { get; }
 
-    /// <summary>
-    /// Goes up when this transform or one above it changes after its world pose was last read, so a reader
-    /// that read <see cref="Position"/> and kept the number knows the pose is unchanged while the number is.
-    /// </summary>
-    internal int Version => _version;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
@@ -214,7 +208,6 @@ public sealed class Transform
         _dirty = true;
         if (_watchers is { } watchers)
             for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved();
-        _version++;
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -50,8 +50,6 @@ internal sealed class PhysicsBody : ITransformWatcher
     /// <summary>Owner pose as last written to or read from the transform; a difference means someone moved it.</summary>
     public Vector3 SyncedPosition;
     public Quaternion SyncedRotation = Quaternion.Identity;
-    /// <summary>The owner's <see cref="Transform.Version"/> when a static body last compared its pose; -1 to compare next step.</summary>
-    public int SyncedVersion = -1;
 
     public Vector3 PreStepVelocity;
     public bool WasActive = true;

@@ -672,7 +672,6 @@ public sealed class PhysicsSystem : RuntimeSystem
         h.Orientation = PhysicsMath.ToJ(rot);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
-        b.SyncedVersion = -1;
     }
 
     internal void RefreshMaterial(Collider c)
@@ -747,7 +746,6 @@ public sealed class PhysicsSystem : RuntimeSystem
         h.Orientation = PhysicsMath.ToJ(rot);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
-        b.SyncedVersion = -1;
         b.KinematicDriven = false;
         b.HasMoveTarget = false;
         if (b.IsStatic) return;
@@ -762,11 +760,8 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         var h = b.Handle;
         var owner = b.Owner;
-        // Most static bodies never move: skip reading their pose up the parent chain while nothing changed it.
-        if (b.IsStatic && owner.Version == b.SyncedVersion) return;
         var pos = owner.Position;
         var rot = owner.Rotation;
-        if (b.IsStatic) b.SyncedVersion = owner.Version;
         if (pos != b.SyncedPosition || rot != b.SyncedRotation)
         {
             // Moved through its transform since the last step: place the body there.
