@@ -248,13 +248,16 @@ internal sealed unsafe class LitProgram : IDisposable
     }
 }
 
-/// <summary>The sky gradient program, drawn on a full-screen grid where nothing else covers it.</summary>
-internal sealed class SkyProgram : IDisposable
+/// <summary>
+/// What the sky's programs share: the camera's basis and field of view, with which each works out the view ray
+/// of a point on screen, and the sun.
+/// </summary>
+internal abstract class ViewRayProgram : IDisposable
 {
-    private readonly int _right, _up, _forward, _tanHalfFov, _top, _horizon, _bottom, _sunDirection, _sunColor;
+    private readonly int _right, _up, _forward, _tanHalfFov, _sunDirection, _sunColor;
     private readonly unsafe Raylib_cs.Material _material;
 
-    private unsafe SkyProgram(Shader shader)
+    protected unsafe ViewRayProgram(Shader shader)
     {
         Shader = shader;
         _material = Raylib.LoadMaterialDefault();
@@ -263,9 +266,6 @@ internal sealed class SkyProgram : IDisposable
         _up = Raylib.GetShaderLocation(shader, "camUp");
         _forward = Raylib.GetShaderLocation(shader, "camForward");
         _tanHalfFov = Raylib.GetShaderLocation(shader, "tanHalfFov");
-        _top = Raylib.GetShaderLocation(shader, "skyTop");
-        _horizon = Raylib.GetShaderLocation(shader, "skyHorizon");
-        _bottom = Raylib.GetShaderLocation(shader, "skyBottom");
         _sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
         _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
     }
@@ -273,23 +273,22 @@ internal sealed class SkyProgram : IDisposable
     public Shader Shader { get; }
     public Raylib_cs.Material Material => _material;
 
-    public static SkyProgram? Load() => ShaderFiles.Load("sky") is { } s ? new SkyProgram(s) : null;
-
-    public void Set(Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalfFov,
-        Vector3 top, Vector3 horizon, Vector3 bottom, Vector3 sunDirection, Vector3 sunColor)
+    protected void SetView(Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalfFov, Vector3 sunDirection, Vector3 sunColor)
     {
         Set(_right, right);
         Set(_up, up);
         Set(_forward, forward);
-        if (_tanHalfFov >= 0) Raylib.SetShaderValue(Shader, _tanHalfFov, tanHalfFov, ShaderUniformDataType.Vec2);
-        Set(_top, top);
-        Set(_horizon, horizon);
-        Set(_bottom, bottom);
+        Set(_tanHalfFov, tanHalfFov);
         Set(_sunDirection, sunDirection);
         Set(_sunColor, sunColor);
     }
 
-    private void Set(int loc, Vector3 v)
+    protected void Set(int loc, Vector2 v)
+    {
+        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
+    }
+
+    protected void Set(int loc, Vector3 v)
     {
         if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
     }
@@ -301,57 +300,47 @@ internal sealed class SkyProgram : IDisposable
     }
 }
 
-/// <summary>The sun's disc, added over the sky on a small quad around where the sun is on screen.</summary>
-internal sealed class SunProgram : IDisposable
+/// <summary>The sky gradient program, drawn on a full-screen grid where nothing else covers it.</summary>
+internal sealed class SkyProgram : ViewRayProgram
 {
-    private readonly int _right, _up, _forward, _tanHalfFov, _screen, _extent, _sunDirection, _sunColor;
-    private readonly unsafe Raylib_cs.Material _material;
+    private readonly int _top, _horizon, _bottom;
 
-    private unsafe SunProgram(Shader shader)
+    private SkyProgram(Shader shader) : base(shader)
     {
-        Shader = shader;
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = shader;
-        _right = Raylib.GetShaderLocation(shader, "camRight");
-        _up = Raylib.GetShaderLocation(shader, "camUp");
-        _forward = Raylib.GetShaderLocation(shader, "camForward");
-        _tanHalfFov = Raylib.GetShaderLocation(shader, "tanHalfFov");
-        _screen = Raylib.GetShaderLocation(shader, "sunScreen");
-        _extent = Raylib.GetShaderLocation(shader, "sunExtent");
-        _sunDirection = Raylib.GetShaderLocation(shader, "sunDirection");
-        _sunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        _top = Raylib.GetShaderLocation(shader, "skyTop");
+        _horizon = Raylib.GetShaderLocation(shader, "skyHorizon");
+        _bottom = Raylib.GetShaderLocation(shader, "skyBottom");
     }
 
-    public Shader Shader { get; }
-    public Raylib_cs.Material Material => _material;
+    public static SkyProgram? Load() => ShaderFiles.Load("sky") is { } s ? new SkyProgram(s) : null;
+
+    public void Set(Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalfFov,
+        Vector3 top, Vector3 horizon, Vector3 bottom, Vector3 sunDirection, Vector3 sunColor)
+    {
+        SetView(right, up, forward, tanHalfFov, sunDirection, sunColor);
+        Set(_top, top);
+        Set(_horizon, horizon);
+        Set(_bottom, bottom);
+    }
+}
+
+/// <summary>The sun's disc, added over the sky on a small quad around where the sun is on screen.</summary>
+internal sealed class SunProgram : ViewRayProgram
+{
+    private readonly int _screen, _extent;
+
+    private SunProgram(Shader shader) : base(shader)
+    {
+        _screen = Raylib.GetShaderLocation(shader, "sunScreen");
+        _extent = Raylib.GetShaderLocation(shader, "sunExtent");
+    }
 
     public static SunProgram? Load() => ShaderFiles.Load("sun") is { } s ? new SunProgram(s) : null;
 
     public void Set(Vector3 right, Vector3 up, Vector3 forward, Vector2 tanHalfFov, Vector2 screen, Vector2 extent, Vector3 sunDirection, Vector3 sunColor)
     {
-        Set(_right, right);
-        Set(_up, up);
-        Set(_forward, forward);
-        Set(_tanHalfFov, tanHalfFov);
+        SetView(right, up, forward, tanHalfFov, sunDirection, sunColor);
         Set(_screen, screen);
         Set(_extent, extent);
-        Set(_sunDirection, sunDirection);
-        Set(_sunColor, sunColor);
-    }
-
-    private void Set(int loc, Vector2 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec2);
-    }
-
-    private void Set(int loc, Vector3 v)
-    {
-        if (loc >= 0) Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
-    }
-
-    public unsafe void Dispose()
-    {
-        Raylib.UnloadShader(Shader);
-        Raylib.MemFree(_material.Maps);
     }
 }
