@@ -34,6 +34,8 @@ public sealed class CityPanelButtonTests : IDisposable
         rt.Prefs.SetInt(PrefKeys.SelectedLevel, Level);
         rt.Prefs.SetInt(PrefKeys.SelectedMode, PrefKeys.ModeCity);
         _rig.Ready();
+        // The warm-up's share of a frame is wall time; the smallest share makes it span the most frames, as on a slow machine.
+        rt.Scenes.WarmUpBudget = TimeSpan.FromTicks(1);
         rt.Scenes.LoadScene(SceneIndex.City);
         _rig.Run(0.2);
     }
@@ -102,10 +104,10 @@ public sealed class CityPanelButtonTests : IDisposable
         Assert.Null(_rig.Sdk.Presentation?.Format);
     }
 
-    /// <summary>Steps until a new scene is up and has run its first frames.</summary>
+    /// <summary>Steps until a new scene is live (warmed up) and has run its first frames.</summary>
     private void AwaitScene(int index, GameManager? old)
     {
-        _rig.RunUntil(() => Rt.Scenes.ActiveSceneIndex == index && (index != SceneIndex.City || (GameManager.Instance != null && GameManager.Instance != old)), 10);
+        _rig.RunUntil(() => !Rt.Scenes.IsLoading && Rt.Scenes.ActiveSceneIndex == index && (index != SceneIndex.City || (GameManager.Instance != null && GameManager.Instance != old)), 60);
         _rig.Run(0.1);
     }
 
