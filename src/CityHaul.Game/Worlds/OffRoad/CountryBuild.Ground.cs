@@ -57,12 +57,93 @@ internal sealed partial class CountryBuild
                 for (int q = 0; q < idx.Length; q++) idx[q] = (ushort)tri[q];
                 var mesh = new Mesh($"terrain_{cx}_{cz}");
                 mesh.Set(pos, nrm, idx, col);
+                var far = FarTerrain(mesh.Name + "_far", pos, nrm, col, per);
                 var go = _rt.CreateObject(mesh.Name, ground.Transform);
-                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = TerrainMaterial; });
+                go.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = mesh;
+                    r.Material = TerrainMaterial;
+                    r.FarMesh = far;
+                    r.FarDistance = CountryBuilder.TerrainFarDistance;
+                });
                 go.AddComponent<MeshCollider>(m => { m.SetTriangles(pos, tri); m.Friction = 0.9f; });
             }
             yield return (cz + 1f) / CountryBuilder.Chunks;
         }
+    }
+
+    /// <summary>
+    /// A chunk's far version: every <see cref="CountryBuilder.TerrainFarStride"/>th grid point of the full one
+    /// (its own points, so heights, colours and light match where they meet), the edges kept where the full
+    /// grid has them so neighbouring far chunks meet exactly. A skirt hangs from each edge, facing out, deep
+    /// enough to fill the slit where a far edge runs straight past a full neighbour's bumps.
+    /// </summary>
+    internal static Mesh FarTerrain(string name, Vector3[] pos, Vector3[] nrm, Color[] col, int per)
+    {
+        int n = per + 1;
+        int cells = (per + CountryBuilder.TerrainFarStride - 1) / CountryBuilder.TerrainFarStride;
+        int m = cells + 1;
+        var pick = new int[m];
+        for (int k = 0; k < m; k++) pick[k] = (int)MathF.Round(k * per / (float)cells);
+        int Fine(int i, int j) => pick[i] + pick[j] * n;
+
+        // How far a far edge strays from the full one between its points, over all four edges.
+        float depth = 0f;
+        for (int e = 0; e < 4; e++)
+            for (int k = 0; k < cells; k++)
+                for (int f = pick[k] + 1; f < pick[k + 1]; f++)
+                {
+                    float t = (f - pick[k]) / (float)(pick[k + 1] - pick[k]);
+                    var (a, b, c) = e switch
+                    {
+                        0 => (pick[k], pick[k + 1], f),
+                        1 => (pick[k] + per * n, pick[k + 1] + per * n, f + per * n),
+                        2 => (pick[k] * n, pick[k + 1] * n, f * n),
+                        _ => (per + pick[k] * n, per + pick[k + 1] * n, per + f * n),
+                    };
+                    float straight = CountryTerrain.Lerp(pos[a].Y, pos[b].Y, t);
+                    depth = MathF.Max(depth, MathF.Abs(straight - pos[c].Y));
+                }
+        depth += 0.3f;
+
+        int skirtVerts = 4 * m * 2;
+        var fp = new Vector3[m * m + skirtVerts];
+        var fn = new Vector3[fp.Length];
+        var fc = new Color[fp.Length];
+        for (int j = 0; j < m; j++)
+            for (int i = 0; i < m; i++)
+            {
+                int src = Fine(i, j), dst = i + j * m;
+                (fp[dst], fn[dst], fc[dst]) = (pos[src], nrm[src], col[src]);
+            }
+        var idx = new List<ushort>(cells * cells * 6 + 4 * cells * 6);
+        for (int j = 0; j < cells; j++)
+            for (int i = 0; i < cells; i++)
+            {
+                int a = i + j * m, b = i + (j + 1) * m, c = i + 1 + (j + 1) * m, d = i + 1 + j * m;
+                idx.AddRange([(ushort)a, (ushort)b, (ushort)c, (ushort)a, (ushort)c, (ushort)d]);
+            }
+        // Edges in the order that faces each one outward: low z, high x, high z, low x.
+        int v = m * m;
+        for (int e = 0; e < 4; e++)
+        {
+            int first = v;
+            for (int k = 0; k < m; k++)
+            {
+                int top = e switch { 0 => m - 1 - k, 1 => (m - 1) + (m - 1 - k) * m, 2 => k + (m - 1) * m, _ => k * m };
+                (fp[v], fn[v], fc[v]) = (fp[top], fn[top], fc[top]);
+                (fp[v + 1], fn[v + 1], fc[v + 1]) = (fp[top] - new Vector3(0, depth, 0), fn[top], fc[top]);
+                v += 2;
+            }
+            for (int k = 0; k < cells; k++)
+            {
+                int t0 = first + 2 * k, b0 = t0 + 1, t1 = t0 + 2, b1 = t0 + 3;
+                idx.AddRange([(ushort)b0, (ushort)b1, (ushort)t1, (ushort)b0, (ushort)t1, (ushort)t0]);
+            }
+        }
+        var mesh = new Mesh(name);
+        mesh.Set(fp, fn, [.. idx], fc);
+        return mesh;
     }
 
     private Color GroundColor(Vector3 p, Vector3 normal, float track)

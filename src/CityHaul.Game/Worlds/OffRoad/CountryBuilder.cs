@@ -16,6 +16,12 @@ public static partial class CountryBuilder
     /// <summary>Terrain chunks a side: each is drawn and culled on its own.</summary>
     public const int Chunks = 6;
 
+    /// <summary>Past this (times the quality's detail scale) a terrain chunk draws its far version.</summary>
+    public const float TerrainFarDistance = 120f;
+
+    /// <summary>A far terrain chunk keeps every this-many-th grid point a side.</summary>
+    public const int TerrainFarStride = 2;
+
     public const float TrackHalfWidth = 3f;
     public const float RoadHalfWidth = 4.2f;
     public const float LaneOffset = 2.1f;
