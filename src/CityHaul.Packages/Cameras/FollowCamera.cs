@@ -19,7 +19,8 @@ public enum FollowView
 /// <summary>
 /// The player's following camera, on the camera object. Chases its <see cref="target"/> from behind and above,
 /// turning with its heading (and its direction of travel when it slides), and pulls in before walls: a ray from
-/// the target to the wanted spot stops the camera short of whatever it hits, the target's own colliders aside.
+/// the target to the wanted spot stops the camera short of whatever it hits, the target's own colliders and the
+/// loose bodies it carries (<see cref="Carry"/>) aside; over a carried load the camera rides higher.
 /// C (or the gamepad's West button, or <see cref="NextView"/>) cycles the views. The field of view widens a
 /// little with speed. Runs in LateUpdate, after the target moved. Registers itself as the kit's player camera
 /// while enabled.
@@ -40,6 +41,11 @@ public sealed class FollowCamera : Component
     private bool _placed;
     private float _fovBase = -1f;
     private float _bumperOffset = 2.1f, _bumperHeight = 0.9f;
+    private readonly List<Rigidbody> _carried = [];
+    private float _cargoHeight;
+
+    /// <summary>Highest a load lifts the camera, metres: more and the vehicle would drop out of the lower view.</summary>
+    public const float MaxCargoLift = 1.5f;
 
     public float Distance { get; set; } = 7f;
     public float Height { get; set; } = 2.6f;
@@ -71,8 +77,33 @@ public sealed class FollowCamera : Component
     /// <summary>True when the last placement was pulled in by something in the way.</summary>
     public bool Obstructed { get; private set; }
 
+    /// <summary>How far the carried load stands above the target's own top, metres (0 with nothing carried).</summary>
+    public float CargoHeight => _cargoHeight;
+
+    /// <summary>
+    /// Loose bodies riding on the target (a load on its bed): they are part of the target for the wall test, so
+    /// the camera is not pulled in behind them, and the chase views rise by <paramref name="cargoHeight"/> (the
+    /// load's top above the target's, up to <see cref="MaxCargoLift"/>) to see over them. Forgotten with
+    /// <see cref="DropCargo"/> or when the camera follows something else.
+    /// </summary>
+    public void Carry(IReadOnlyList<Rigidbody> bodies, float cargoHeight)
+    {
+        ArgumentNullException.ThrowIfNull(bodies);
+        _carried.Clear();
+        foreach (var b in bodies) if (b != null) _carried.Add(b);
+        _cargoHeight = Math.Clamp(cargoHeight, 0f, MaxCargoLift);
+        _placed = false;
+    }
+
+    public void DropCargo()
+    {
+        _carried.Clear();
+        _cargoHeight = 0f;
+    }
+
     public void SetTarget(Transform? newTarget)
     {
+        if (newTarget != target) DropCargo();
         target = newTarget;
         if (newTarget != null) _hasTargetRecord = true;
         _placed = false;
@@ -117,6 +148,7 @@ public sealed class FollowCamera : Component
             var next = _kit?.PlayerVehicle;
             t = next?.Transform;
             target = t;
+            DropCargo();
             _placed = false;
             _bodyOf = null;
             SizeForTarget();
@@ -159,13 +191,15 @@ public sealed class FollowCamera : Component
         var headingDir = new Vector3(MathF.Sin(_heading), 0f, -MathF.Cos(_heading));
 
         float scale = TargetScale;
-        var pivot = t.Position + Vector3.UnitY * (LookHeight * scale);
+        // Over a load: the camera and its aim rise together, the aim by less, so the road ahead shows above it.
+        var lift = Vector3.UnitY * _cargoHeight;
+        var pivot = t.Position + Vector3.UnitY * (LookHeight * scale) + lift;
         Vector3 spot, look;
         switch (View)
         {
             case FollowView.High:
                 spot = pivot - headingDir * (Distance * 1.5f * scale) + Vector3.UnitY * (Height * 2.6f * scale);
-                look = pivot + headingDir * (2f * scale);
+                look = pivot - lift * 0.4f + headingDir * (2f * scale);
                 break;
             case FollowView.Bumper:
                 spot = t.TransformPoint(new Vector3(0f, _bumperHeight, -_bumperOffset));
@@ -176,7 +210,7 @@ public sealed class FollowCamera : Component
                 // Big vehicles push the camera back more than up, and it looks a little lower so the
                 // vehicle sits above the speedometer.
                 spot = pivot - headingDir * (Distance * scale * pullBack) + Vector3.UnitY * (Height * (0.5f + 0.5f * scale));
-                look = t.Position + Vector3.UnitY * (LookHeight * (0.35f + 0.45f * scale)) + headingDir * (1.5f * scale);
+                look = t.Position + Vector3.UnitY * (LookHeight * (0.35f + 0.45f * scale)) + lift * 0.6f + headingDir * (1.5f * scale);
                 break;
         }
 
@@ -237,7 +271,8 @@ public sealed class FollowCamera : Component
     {
         var t = target;
         if (t == null) return true;
-        if (_targetBody != null && c.AttachedRigidbody == _targetBody) return false;
+        var body = c.AttachedRigidbody;
+        if (body != null && (body == _targetBody || _carried.Contains(body))) return false;
         var root = t.Root;
         for (var p = c.Transform; p != null; p = p.Parent)
             if (p == root) return false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using CityHaul.Engine;
 using CityHaul.Engine.Physics;
 using CityHaul.Engine.Rendering;
+using CityHaul.Packages.Cameras;
 using CityHaul.Packages.Vehicles;
 
 namespace CityHaul.Game.Gameplay.OffRoad;
@@ -13,7 +14,8 @@ public enum LoadKind { Crates, Logs, Barrels }
 /// A load on the player vehicle as loose bodies: placed on the vehicle's top (found by casting down onto its
 /// own colliders) two frames after the object becomes active, then watched every frame. A piece that ends
 /// up well away from the load area (fallen off on rough ground, say) loses the load: <see cref="lost"/>
-/// runs once. Nothing is watched once the level's result is in.
+/// runs once. Nothing is watched once the level's result is in. While aboard, the pieces ride with the
+/// vehicle for the following camera (<see cref="FollowCamera.Carry"/>): they do not pull it in, and it sees over them.
 /// </summary>
 public sealed class HaulLoad : Component
 {
@@ -24,6 +26,8 @@ public sealed class HaulLoad : Component
     public float margin = 1.2f;
     public SceneEvent lost = new();
 
+    private const float RackHeight = 0.42f;
+
     private static readonly Mesh CrateMesh = Make(LoadKind.Crates);
     private static readonly Mesh LogMesh = Make(LoadKind.Logs);
     private static readonly Mesh BarrelMesh = Make(LoadKind.Barrels);
@@ -33,11 +37,20 @@ public sealed class HaulLoad : Component
     private int _wait;
     private bool _lost;
     private float _top;
+    private FollowCamera? _camera;
 
     public IReadOnlyList<Rigidbody> Bodies => _bodies;
     public bool Lost => _lost;
 
     protected override void OnEnable() => _wait = 2;
+
+    protected override void OnDisable() => ReleaseCamera();
+
+    private void ReleaseCamera()
+    {
+        _camera?.DropCargo();
+        _camera = null;
+    }
 
     protected override void Update()
     {
@@ -56,6 +69,7 @@ public sealed class HaulLoad : Component
     private void LoseLoad()
     {
         _lost = true;
+        ReleaseCamera();
         lost.Invoke();
     }
 
@@ -102,6 +116,9 @@ public sealed class HaulLoad : Component
             _bodies.Add(rb);
         }
         Rack(vehicle, 0.2f * size.X + 0.45f, size.Z * -0.2f - 0.5f, size.Z * 0.27f + 0.5f);
+        float pieceHeight = kind == LoadKind.Barrels ? 0.8f : kind == LoadKind.Logs ? 0.56f : 0.5f;
+        _camera = TransportManager.Instance?.vpk_camera;
+        _camera?.Carry(_bodies, _top + MathF.Max(pieceHeight, RackHeight) - size.Y);
     }
 
     /// <summary>
@@ -113,7 +130,7 @@ public sealed class HaulLoad : Component
         var rack = Runtime.CreateObject("LoadRack", vehicle.Transform);
         rack.Transform.LocalPosition = new Vector3(0, _top, 0);
         rack.Transform.LocalRotation = Quaternion.Identity;
-        const float H = 0.42f, T = 0.06f;
+        const float H = RackHeight, T = 0.06f;
         var mb = new MeshBuilder();
         var steel = new Color(0.2f, 0.2f, 0.22f);
         void Rail(Vector3 c, Vector3 sz)
