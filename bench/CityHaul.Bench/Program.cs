@@ -15,6 +15,7 @@ if (args.Length > 0 && args[0] == "load") return LoadBench.Run(args);
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args);
 if (args.Length > 0 && args[0] == "window-empty") return WindowBench.RunEmpty(args);
 if (args.Length > 0 && args[0] == "window-startup") return WindowBench.RunStartup(args);
+if (args.Length > 0 && args[0] == "window-country") return CountryWindowBench.Run(args);
 if (args.Length > 0 && args[0] == "scale") return args.Contains("--window") ? ScaleBench.RunWindow(args) : ScaleBench.Run(args);
 if (args.Length > 0 && args[0] == "audio")
 {

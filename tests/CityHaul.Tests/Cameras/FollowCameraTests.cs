@@ -109,6 +109,42 @@ public class FollowCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_carried_load_does_not_pull_the_camera_in_and_the_camera_rises_over_it_within_reason()
+    {
+        var car = Car();
+        _cam.SetTarget(car.Transform);
+        _w.Seconds(1);
+        var plain = _cam.Transform.Position;
+
+        // A tall crate riding just behind the roof, across the line from the car to the camera, raised or not.
+        var crate = _w.Rt.CreateObject("crate");
+        crate.Transform.Position = new Vector3(0f, 2.2f, 2.6f);
+        crate.AddComponent<CityHaul.Engine.Physics.BoxCollider>(b => b.Size = new Vector3(1.6f, 2.4f, 1f));
+        var body = crate.AddComponent<CityHaul.Engine.Physics.Rigidbody>(r => r.IsKinematic = true);
+        _w.Seconds(1);
+        Assert.True(_cam.Obstructed, "the crate stands in the way until it is carried");
+
+        _cam.Carry([body], 0.8f);
+        _w.Seconds(2);
+        Assert.False(_cam.Obstructed);
+        var lifted = _cam.Transform.Position;
+        Assert.Equal(plain.Y + 0.8f, lifted.Y, 0.05f);
+        Assert.Equal(plain.Z, lifted.Z, 0.05f);
+        var toCar = Vector3.Normalize(car.Transform.Position - lifted);
+        Assert.True(Vector3.Dot(_cam.Transform.Forward, toCar) > 0.9f, "still looking at the car");
+
+        // A towering load lifts it no more than the limit, and it is forgotten with another target.
+        _cam.Carry([body], 20f);
+        _w.Seconds(2);
+        Assert.Equal(plain.Y + FollowCamera.MaxCargoLift, _cam.Transform.Position.Y, 0.05f);
+        _cam.SetTarget(Car(new Vector3(30f, 0f, 0f)).Transform);
+        Assert.Equal(0f, _cam.CargoHeight);
+        _cam.SetTarget(car.Transform);
+        _w.Seconds(1);
+        Assert.True(_cam.Obstructed, "a dropped load counts as a wall again");
+    }
+
+    [Fact]
     public void The_view_key_cycles_the_views_and_the_bumper_view_rides_on_the_nose()
     {
         var car = Car();

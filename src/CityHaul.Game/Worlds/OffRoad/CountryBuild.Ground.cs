@@ -312,10 +312,17 @@ internal sealed partial class CountryBuild
         const float DetailDistance = 190f;
         void Add(MeshSink sink, Material material, float cull = 0f)
         {
-            foreach (var mesh in sink.Finish())
+            foreach (var (mesh, far) in sink.FinishWithFar())
             {
                 var go = _rt.CreateObject(mesh.Name, scenery.Transform);
-                go.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CullDistance = cull; });
+                go.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = mesh;
+                    r.Material = material;
+                    r.CullDistance = cull;
+                    r.FarMesh = far;
+                    r.FarDistance = far is null ? 0f : CountryBuilder.SceneryFarDistance;
+                });
             }
         }
         Add(_water, new Material(Color.White, "country_water") { Specular = 0.9f });

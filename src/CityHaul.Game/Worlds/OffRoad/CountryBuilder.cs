@@ -22,6 +22,9 @@ public static partial class CountryBuilder
     /// <summary>A far terrain chunk keeps every this-many-th grid point a side.</summary>
     public const int TerrainFarStride = 2;
 
+    /// <summary>Past this (times the quality's detail scale) rocks, trees and log stacks draw with fewer sides.</summary>
+    public const float SceneryFarDistance = 90f;
+
     public const float TrackHalfWidth = 3f;
     public const float RoadHalfWidth = 4.2f;
     public const float LaneOffset = 2.1f;
@@ -60,15 +63,16 @@ internal sealed partial class CountryBuild
     private readonly MeshSink _paint = Sink("paint");
     private readonly MeshSink _walls = Sink("walls");
     private readonly MeshSink _roofs = Sink("roofs");
-    private readonly MeshSink _rocks = Sink("rocks");
-    private readonly MeshSink _wood = Sink("wood", 8);
-    private readonly MeshSink _foliage = Sink("foliage", 8);
+    // Scattered round things in cells small enough that the far ones switch to their lighter version.
+    private readonly MeshSink _rocks = Sink("rocks", 8, far: true);
+    private readonly MeshSink _wood = Sink("wood", 8, far: true);
+    private readonly MeshSink _foliage = Sink("foliage", 8, far: true);
     private readonly MeshSink _water = new("water");
     private readonly List<(Vector2 Center, float Radius)> _keepClear = [];
     private readonly Dictionary<string, List<Vector3>> _trackPoints = new(StringComparer.Ordinal);
 
-    private static MeshSink Sink(string name, int cells = 4) =>
-        new(name, quadrants: true, gridCells: cells, gridMin: -CountryTerrain.HalfSize, gridSpan: 2f * CountryTerrain.HalfSize);
+    private static MeshSink Sink(string name, int cells = 4, bool far = false) =>
+        new(name, quadrants: true, gridCells: cells, gridMin: -CountryTerrain.HalfSize, gridSpan: 2f * CountryTerrain.HalfSize, far: far);
 
     public CountryBuild(Runtime runtime, int seed)
     {

@@ -1,0 +1,157 @@
+using System.Numerics;
+using CityHaul.Engine;
+using CityHaul.Engine.Physics;
+using CityHaul.Engine.Rendering;
+using CityHaul.Game.Worlds.OffRoad;
+
+namespace CityHaul.Tests.OffRoad;
+
+/// <summary>The country built once, headless, for tests that only look at what it made.</summary>
+public sealed class CountryFixture : IDisposable
+{
+    public CountryFixture()
+    {
+        Rt.AddSystem(new PhysicsSystem(Rt));
+        Map = CountryBuilder.Build(Rt);
+    }
+
+    public Runtime Rt { get; } = new();
+    public CountryMap Map { get; }
+
+    public List<MeshRenderer> Renderers(string material)
+    {
+        var all = new List<MeshRenderer>();
+        Map.Root.GetComponentsInChildren(all, includeInactive: true);
+        return [.. all.Where(r => r.Material?.Name == material)];
+    }
+
+    public void Dispose() => Rt.Dispose();
+}
+
+/// <summary>
+/// The country's far versions: terrain chunks on a coarser grid that still meet their neighbours without a
+/// slit, and lighter rocks and trees, all switching at their distances.
+/// </summary>
+public sealed class CountryFarMeshTests(CountryFixture country) : IClassFixture<CountryFixture>
+{
+    private const float Eps = 1e-3f;
+
+    private static bool On(float a, float b) => MathF.Abs(a - b) < Eps;
+
+    [Fact]
+    public void Every_terrain_chunk_has_a_far_version_made_of_its_own_points_at_a_third_of_the_triangles()
+    {
+        var chunks = country.Renderers("country_terrain");
+        Assert.Equal(CountryBuilder.Chunks * CountryBuilder.Chunks, chunks.Count);
+        Assert.All(chunks, r =>
+        {
+            var near = r.Mesh!;
+            var far = r.FarMesh;
+            Assert.NotNull(far);
+            Assert.Equal(CountryBuilder.TerrainFarDistance, r.FarDistance);
+            Assert.InRange(far!.TriangleCount, near.TriangleCount / 5, near.TriangleCount * 2 / 5);
+            // Its surface is the full chunk's own grid points, so light and colour match where it switches.
+            var points = new HashSet<Vector3>(near.Positions);
+            int onGrid = far.Positions.Count(points.Contains);
+            Assert.True(onGrid * 2 > far.Positions.Length, $"{r.GameObject.Name}: {onGrid} of {far.Positions.Length} far points on the grid");
+            Assert.All(far.Positions, p => Assert.True(p.X >= near.BoundsMin.X - Eps && p.X <= near.BoundsMax.X + Eps
+                && p.Z >= near.BoundsMin.Z - Eps && p.Z <= near.BoundsMax.Z + Eps, $"{r.GameObject.Name}: far point {p} outside the chunk"));
+        });
+    }
+
+    /// <summary>
+    /// Seen from a full chunk, the far neighbour's edge runs straight where the full edge bumps. Wherever the
+    /// straight edge is higher, the sky would show through the step: the skirt under it must reach the full edge,
+    /// and face the full chunk (back faces are not drawn).
+    /// </summary>
+    [Fact]
+    public void Where_a_far_chunk_meets_a_full_one_its_skirt_closes_the_seam_and_faces_out()
+    {
+        int checkedPoints = 0;
+        foreach (var r in country.Renderers("country_terrain"))
+        {
+            var near = r.Mesh!;
+            var far = r.FarMesh!;
+            var (min, max) = (near.BoundsMin, near.BoundsMax);
+            var centre = (min + max) / 2f;
+            var edges = new (Func<Vector3, bool> OnEdge, Func<Vector3, float> Along, Vector3 Out)[]
+            {
+                (p => On(p.X, min.X), p => p.Z, -Vector3.UnitX),
+                (p => On(p.X, max.X), p => p.Z, Vector3.UnitX),
+                (p => On(p.Z, min.Z), p => p.X, -Vector3.UnitZ),
+                (p => On(p.Z, max.Z), p => p.X, Vector3.UnitZ),
+            };
+            foreach (var (onEdge, along, outward) in edges)
+            {
+                // The lowest far point at each spot along the edge is the skirt's foot.
+                var feet = far.Positions.Where(onEdge).GroupBy(p => MathF.Round(along(p), 2))
+                    .Select(g => (At: g.Key, Y: g.Min(p => p.Y))).OrderBy(f => f.At).ToList();
+                Assert.True(feet.Count >= 2, $"{r.GameObject.Name}: no far edge facing {outward}");
+                foreach (var p in near.Positions.Where(onEdge))
+                {
+                    float s = along(p);
+                    int k = Math.Clamp(feet.FindIndex(f => f.At >= s - Eps), 1, feet.Count - 1);
+                    var (a, b) = (feet[k - 1], feet[k]);
+                    float foot = a.Y + (b.Y - a.Y) * Math.Clamp((s - a.At) / (b.At - a.At), 0f, 1f);
+                    Assert.True(foot <= p.Y + Eps, $"{r.GameObject.Name}: skirt foot {foot:F2} above the full edge {p.Y:F2} at {p}");
+                    checkedPoints++;
+                }
+            }
+            // Every triangle hanging below the surface (a skirt) faces away from its chunk.
+            var pos = far.Positions;
+            var idx = far.Indices;
+            int skirts = 0;
+            for (int t = 0; t < idx.Length; t += 3)
+            {
+                var (p0, p1, p2) = (pos[idx[t]], pos[idx[t + 1]], pos[idx[t + 2]]);
+                var normal = Vector3.Cross(p1 - p0, p2 - p0);
+                if (normal.LengthSquared() < 1e-8f) continue;
+                normal = Vector3.Normalize(normal);
+                if (MathF.Abs(normal.Y) > 0.01f)
+                {
+                    Assert.True(normal.Y > 0f, $"{r.GameObject.Name}: a ground triangle faces down");
+                    continue;
+                }
+                var mid = (p0 + p1 + p2) / 3f - centre;
+                Assert.True(Vector3.Dot(normal, new Vector3(mid.X, 0f, mid.Z)) > 0f, $"{r.GameObject.Name}: a skirt faces into the chunk at {mid + centre}");
+                skirts++;
+            }
+            Assert.True(skirts > 0, $"{r.GameObject.Name}: no skirt");
+        }
+        Assert.True(checkedPoints > 1000, $"only {checkedPoints} edge points looked at");
+    }
+
+    [Fact]
+    public void Two_far_chunks_side_by_side_share_their_edge_points()
+    {
+        var chunks = country.Renderers("country_terrain");
+        foreach (var a in chunks)
+            foreach (var b in chunks)
+            {
+                if (!On(a.Mesh!.BoundsMax.X, b.Mesh!.BoundsMin.X) || !On(a.Mesh.BoundsMin.Z, b.Mesh.BoundsMin.Z)) continue;
+                float x = a.Mesh.BoundsMax.X;
+                // The top of each edge: the highest far point at each spot.
+                static List<Vector3> Top(Mesh m, float x) => [.. m.Positions.Where(p => On(p.X, x)).GroupBy(p => MathF.Round(p.Z, 2))
+                    .Select(g => g.MaxBy(p => p.Y)).OrderBy(p => p.Z)];
+                Assert.Equal(Top(a.FarMesh!, x), Top(b.FarMesh!, x));
+            }
+    }
+
+    [Theory]
+    [InlineData("country_rocks")]
+    [InlineData("country_wood")]
+    [InlineData("country_foliage")]
+    public void Rocks_and_trees_have_lighter_far_versions(string material)
+    {
+        var renderers = country.Renderers(material);
+        Assert.True(renderers.Count >= 8, $"{renderers.Count} {material} cells: too few to switch by distance");
+        Assert.All(renderers, r =>
+        {
+            Assert.NotNull(r.FarMesh);
+            Assert.Equal(CountryBuilder.SceneryFarDistance, r.FarDistance);
+        });
+        int near = renderers.Sum(r => r.Mesh!.TriangleCount);
+        int far = renderers.Sum(r => r.FarMesh!.TriangleCount);
+        Assert.InRange(far, 1, near * 2 / 3);
+    }
+}
