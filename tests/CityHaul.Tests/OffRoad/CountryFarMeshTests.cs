@@ -59,48 +59,36 @@ public sealed class CountryFarMeshTests(CountryFixture country) : IClassFixture<
         });
     }
 
+    private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Side(Vector2 p, Vector2 a, Vector2 b) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
+        const float tolerance = 1e-4f;
+        bool anyBelow = d1 < -tolerance || d2 < -tolerance || d3 < -tolerance;
+        bool anyAbove = d1 > tolerance || d2 > tolerance || d3 > tolerance;
+        return !(anyBelow && anyAbove);
+    }
+
     /// <summary>
     /// Seen from a full chunk, the far neighbour's edge runs straight where the full edge bumps. Wherever the
-    /// straight edge is higher, the sky would show through the step: the skirt under it must reach the full edge,
-    /// and face the full chunk (back faces are not drawn).
+    /// straight edge is higher, the sky would show through the step: a skirt under it must cover the whole step
+    /// down to the full edge, and face the full chunk (back faces are not drawn).
     /// </summary>
     [Fact]
     public void Where_a_far_chunk_meets_a_full_one_its_skirt_closes_the_seam_and_faces_out()
     {
-        int checkedPoints = 0;
+        int steps = 0;
         foreach (var r in country.Renderers("country_terrain"))
         {
             var near = r.Mesh!;
             var far = r.FarMesh!;
             var (min, max) = (near.BoundsMin, near.BoundsMax);
             var centre = (min + max) / 2f;
-            var edges = new (Func<Vector3, bool> OnEdge, Func<Vector3, float> Along, Vector3 Out)[]
-            {
-                (p => On(p.X, min.X), p => p.Z, -Vector3.UnitX),
-                (p => On(p.X, max.X), p => p.Z, Vector3.UnitX),
-                (p => On(p.Z, min.Z), p => p.X, -Vector3.UnitZ),
-                (p => On(p.Z, max.Z), p => p.X, Vector3.UnitZ),
-            };
-            foreach (var (onEdge, along, outward) in edges)
-            {
-                // The lowest far point at each spot along the edge is the skirt's foot.
-                var feet = far.Positions.Where(onEdge).GroupBy(p => MathF.Round(along(p), 2))
-                    .Select(g => (At: g.Key, Y: g.Min(p => p.Y))).OrderBy(f => f.At).ToList();
-                Assert.True(feet.Count >= 2, $"{r.GameObject.Name}: no far edge facing {outward}");
-                foreach (var p in near.Positions.Where(onEdge))
-                {
-                    float s = along(p);
-                    int k = Math.Clamp(feet.FindIndex(f => f.At >= s - Eps), 1, feet.Count - 1);
-                    var (a, b) = (feet[k - 1], feet[k]);
-                    float foot = a.Y + (b.Y - a.Y) * Math.Clamp((s - a.At) / (b.At - a.At), 0f, 1f);
-                    Assert.True(foot <= p.Y + Eps, $"{r.GameObject.Name}: skirt foot {foot:F2} above the full edge {p.Y:F2} at {p}");
-                    checkedPoints++;
-                }
-            }
-            // Every triangle hanging below the surface (a skirt) faces away from its chunk.
             var pos = far.Positions;
             var idx = far.Indices;
-            int skirts = 0;
+
+            // Every triangle hanging below the surface (a skirt) faces away from its chunk.
+            var skirts = new List<(Vector3 A, Vector3 B, Vector3 C, Vector3 Normal)>();
             for (int t = 0; t < idx.Length; t += 3)
             {
                 var (p0, p1, p2) = (pos[idx[t]], pos[idx[t + 1]], pos[idx[t + 2]]);
@@ -114,11 +102,40 @@ public sealed class CountryFarMeshTests(CountryFixture country) : IClassFixture<
                 }
                 var mid = (p0 + p1 + p2) / 3f - centre;
                 Assert.True(Vector3.Dot(normal, new Vector3(mid.X, 0f, mid.Z)) > 0f, $"{r.GameObject.Name}: a skirt faces into the chunk at {mid + centre}");
-                skirts++;
+                skirts.Add((p0, p1, p2, normal));
             }
-            Assert.True(skirts > 0, $"{r.GameObject.Name}: no skirt");
+
+            var edges = new (Func<Vector3, bool> OnEdge, Func<Vector3, float> Along, Vector3 Out)[]
+            {
+                (p => On(p.X, min.X), p => p.Z, -Vector3.UnitX),
+                (p => On(p.X, max.X), p => p.Z, Vector3.UnitX),
+                (p => On(p.Z, min.Z), p => p.X, -Vector3.UnitZ),
+                (p => On(p.Z, max.Z), p => p.X, Vector3.UnitZ),
+            };
+            foreach (var (onEdge, along, outward) in edges)
+            {
+                // The far edge's top: its highest point at each spot along the edge.
+                var top = pos.Where(onEdge).GroupBy(p => MathF.Round(along(p), 2))
+                    .Select(g => (At: g.Key, Y: g.Max(p => p.Y))).OrderBy(f => f.At).ToList();
+                Assert.True(top.Count >= 2, $"{r.GameObject.Name}: no far edge facing {outward}");
+                var mine = skirts.Where(s => Vector3.Dot(s.Normal, outward) > 0.99f && onEdge(s.A) && onEdge(s.B) && onEdge(s.C))
+                    .Select(s => (new Vector2(along(s.A), s.A.Y), new Vector2(along(s.B), s.B.Y), new Vector2(along(s.C), s.C.Y))).ToList();
+                foreach (var p in near.Positions.Where(onEdge))
+                {
+                    float s = along(p);
+                    int k = Math.Clamp(top.FindIndex(f => f.At >= s - Eps), 1, top.Count - 1);
+                    var (a, b) = (top[k - 1], top[k]);
+                    float line = a.Y + (b.Y - a.Y) * Math.Clamp((s - a.At) / (b.At - a.At), 0f, 1f);
+                    if (line <= p.Y + Eps) continue;
+                    // The step from the straight edge down to the full one is covered, top to bottom.
+                    foreach (float y in new[] { line - Eps, (line + p.Y) / 2f, p.Y + Eps / 2f })
+                        Assert.True(mine.Any(t => Inside(new Vector2(s, y), t.Item1, t.Item2, t.Item3)),
+                            $"{r.GameObject.Name}: open seam at {p} between the full edge {p.Y:F3} and the far edge {line:F3}");
+                    steps++;
+                }
+            }
         }
-        Assert.True(checkedPoints > 1000, $"only {checkedPoints} edge points looked at");
+        Assert.True(steps > 100, $"only {steps} steps between full and far edges looked at");
     }
 
     [Fact]

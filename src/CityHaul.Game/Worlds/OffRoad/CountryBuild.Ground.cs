@@ -87,22 +87,20 @@ internal sealed partial class CountryBuild
         for (int k = 0; k < m; k++) pick[k] = (int)MathF.Round(k * per / (float)cells);
         int Fine(int i, int j) => pick[i] + pick[j] * n;
 
-        // How far a far edge strays from the full one between its points, over all four edges.
+        // Along each edge (low z, high x, high z, low x; each walked the way x or z grows), how far the far
+        // edge strays from the full one between its points. Only where it runs above the full edge can a slit show.
+        int Edge(int e, int f) => e switch { 0 => f, 1 => per + f * n, 2 => f + per * n, _ => f * n };
         float depth = 0f;
+        var above = new bool[4, cells];
         for (int e = 0; e < 4; e++)
             for (int k = 0; k < cells; k++)
                 for (int f = pick[k] + 1; f < pick[k + 1]; f++)
                 {
                     float t = (f - pick[k]) / (float)(pick[k + 1] - pick[k]);
-                    var (a, b, c) = e switch
-                    {
-                        0 => (pick[k], pick[k + 1], f),
-                        1 => (pick[k] + per * n, pick[k + 1] + per * n, f + per * n),
-                        2 => (pick[k] * n, pick[k + 1] * n, f * n),
-                        _ => (per + pick[k] * n, per + pick[k + 1] * n, per + f * n),
-                    };
-                    float straight = CountryTerrain.Lerp(pos[a].Y, pos[b].Y, t);
-                    depth = MathF.Max(depth, MathF.Abs(straight - pos[c].Y));
+                    float straight = CountryTerrain.Lerp(pos[Edge(e, pick[k])].Y, pos[Edge(e, pick[k + 1])].Y, t);
+                    float off = straight - pos[Edge(e, f)].Y;
+                    depth = MathF.Max(depth, MathF.Abs(off));
+                    if (off > 1e-3f) above[e, k] = true;
                 }
         depth += 0.3f;
 
@@ -137,6 +135,8 @@ internal sealed partial class CountryBuild
             }
             for (int k = 0; k < cells; k++)
             {
+                // The first two edges are walked against their grid order.
+                if (!above[e, e < 2 ? cells - 1 - k : k]) continue;
                 int t0 = first + 2 * k, b0 = t0 + 1, t1 = t0 + 2, b1 = t0 + 3;
                 idx.AddRange([(ushort)b0, (ushort)b1, (ushort)t1, (ushort)b0, (ushort)t1, (ushort)t0]);
             }
