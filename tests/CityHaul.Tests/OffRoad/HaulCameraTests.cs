@@ -1,10 +1,12 @@
 using System.Numerics;
 using CityHaul.Game.Gameplay.OffRoad;
+using CityHaul.Tests.Game;
 
 namespace CityHaul.Tests.OffRoad;
 
 /// <summary>The chase camera over a haul load in the real off-road scene.</summary>
-public class HaulCameraTests
+[Collection(SingletonCollection.Name)]
+public sealed class HaulCameraTests
 {
     [Theory]
     [InlineData(0, 0)] // crates on the first vehicle
