@@ -33,7 +33,7 @@ namespace CityHaul.Engine.Physics;
 /// </para>
 /// Everything here is main-thread only; the world steps single-threaded unless <see cref="MultiThreaded"/>.
 /// </summary>
-public sealed class PhysicsSystem : RuntimeSystem
+public sealed partial class PhysicsSystem : RuntimeSystem
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
@@ -331,7 +331,12 @@ public sealed class PhysicsSystem : RuntimeSystem
             var rb = _pendingRigidbodies[_syncedRigidbodies];
             rb.SyncPending = false;
             bool wanted = rb.IsActiveAndEnabled && !rb.IsDestroyed;
-            if (wanted && rb.Body == null) AddRigidbody(rb);
+            if (wanted && rb.Body == null)
+            {
+                // The first moving body of a world, or of a scene after the last one's went: warm the contacts first.
+                if (!ContactsWarm) WarmContacts();
+                AddRigidbody(rb);
+            }
             else if (!wanted && rb.Body != null) RemoveBody(rb.Body);
         }
         _pendingRigidbodies.Clear();
