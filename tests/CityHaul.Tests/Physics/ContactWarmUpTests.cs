@@ -39,8 +39,9 @@ public class ContactWarmUpTests
         thread.Join();
         Assert.Null(failure);
 
-        // Unwarmed, this first contact sets up some 36 KB; a new body's own contact list is a few hundred bytes.
-        Assert.InRange(firstContact, 0, 4096);
+        // Unwarmed, this first contact sets up some 36 KB; a new body's own contact list is a few hundred bytes,
+        // and a loaded machine's runtime (a method recompiled on this thread) can add a few KB more.
+        Assert.InRange(firstContact, 0, 16 * 1024);
 
         Assert.True(warm);
         Assert.Equal(2, bodies);
