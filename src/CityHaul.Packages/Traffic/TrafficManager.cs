@@ -212,7 +212,11 @@ public sealed partial class TrafficManager : Component
         }
         g.Seal();
         _laneCars = new List<TrafficCar>[g.Lanes.Count];
-        for (int i = 0; i < _laneCars.Length; i++) _laneCars[i] = new List<TrafficCar>(4);
+        // Room for a standing queue the length of the lane (plus a car either end), so queues at the lights
+        // do not grow the lists mid-drive.
+        float spacing = MathF.Max(1f, carSize.Z + standstillGap);
+        for (int i = 0; i < _laneCars.Length; i++)
+            _laneCars[i] = new List<TrafficCar>(Math.Clamp((int)(g.Lanes[i].Length / spacing) + 2, 4, 64));
         _junctions = new JunctionControl[g.Junctions.Count];
         for (int i = 0; i < _junctions.Length; i++) _junctions[i] = new JunctionControl(g.Junctions[i]);
         var open = new List<Lane>();
