@@ -65,6 +65,7 @@ public sealed partial class TrafficManager : Component
     public int variantCount = TrafficCarModel.Paints.Length;
 
     private const int RoutePlan = 4;
+    private const int CarListRoom = 64;
     private const float DivergeLength = 6f;
     private const float SpawnLaneMargin = 8f;
     private const float WheelBase = 2.6f;
@@ -226,6 +227,9 @@ public sealed partial class TrafficManager : Component
         _nearLanes = new Lane[_openLanes.Length];
         _nearEnds = new float[_openLanes.Length];
         _laneScratch.Capacity = Math.Max(_laneScratch.Capacity, g.Lanes.Count);
+        // Room for a rush hour's worth of cars, so the first knock or a denser hour does not grow them mid-drive.
+        _active.Capacity = Math.Max(_active.Capacity, Math.Max(density, CarListRoom));
+        _knocked.Capacity = Math.Max(_knocked.Capacity, Math.Max(density, CarListRoom));
         _nearCount = 0;
         _nearCentre = new Vector3(float.NaN);
         _initialFill = true;
