@@ -101,13 +101,15 @@ public class StaticCellTests : IDisposable
         var far = _s.Rt.Objects.Find("post 0 0")!;
         var other = _s.Rt.Objects.Find("post 24 0")!;
 
-        far.Transform.Position += new Vector3(10, 0, 0);
+        // Across two cells: its cell of old is not where queries look for it now.
+        far.Transform.Position += new Vector3(150, 0, 0);
         other.GetComponent<BoxCollider>()!.Enabled = false;
         _s.Steps(PhysicsSystem.StaticCellGraceSteps + 5);
 
-        Assert.False(_s.Physics.Raycast(new Vector3(Post(0), 20, Post(0)), -Vector3.UnitY, 30f, out var old) && old.GameObject == far);
-        Assert.True(_s.Physics.Raycast(new Vector3(Post(0) + 10, 20, Post(0)), -Vector3.UnitY, 30f, out var moved));
+        // The new place first: a query at the old one would bring in the old cell.
+        Assert.True(_s.Physics.Raycast(new Vector3(Post(0) + 150, 20, Post(0)), -Vector3.UnitY, 30f, out var moved));
         Assert.Same(far, moved.GameObject);
+        Assert.False(_s.Physics.Raycast(new Vector3(Post(0), 20, Post(0)), -Vector3.UnitY, 30f, out var old) && old.GameObject == far);
         Assert.True(_s.Physics.Raycast(new Vector3(Post(24), 20, Post(0)), -Vector3.UnitY, 30f, out var gone));
         Assert.Equal("ground", gone.GameObject.Name);
 
