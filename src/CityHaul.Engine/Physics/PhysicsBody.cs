@@ -59,17 +59,6 @@ internal sealed class PhysicsBody : ITransformWatcher
     public Quaternion MoveTargetRotation;
     public float DampingStep = -1f;
 
-    /// <summary>A static body's cell (null when it stays in the tree for good), and its place in the cell's list.</summary>
-    public PhysicsSystem.StaticCell? Cell;
-    public int CellSlot = -1;
-    /// <summary>A static body's shapes are off its Jitter body: nothing moves near its cell.</summary>
-    public bool OutOfTree;
-    /// <summary>A static body that was moved: kept in the tree.</summary>
-    public bool NeverPark;
-    /// <summary>The cell a moving body was in at the last step, whose neighbours' static bodies it keeps in the tree.</summary>
-    public bool HasMoverCell;
-    public int MoverCellX, MoverCellZ;
-
     public bool IsStatic => Rigidbody == null;
 
     void ITransformWatcher.TransformMoved() => System.StaticMoved(this);

@@ -33,7 +33,7 @@ namespace CityHaul.Engine.Physics;
 /// </para>
 /// Everything here is main-thread only; the world steps single-threaded unless <see cref="MultiThreaded"/>.
 /// </summary>
-public sealed partial class PhysicsSystem : RuntimeSystem
+public sealed class PhysicsSystem : RuntimeSystem
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
@@ -180,12 +180,9 @@ public sealed partial class PhysicsSystem : RuntimeSystem
         {
             var b = _movedStatics[i];
             b.MovePending = false;
-            if (b.Removed) continue;
-            if (b.Cell != null && (b.Owner.Position != b.SyncedPosition || b.Owner.Rotation != b.SyncedRotation)) PinStatic(b);
-            Prepare(b, dt);
+            if (!b.Removed) Prepare(b, dt);
         }
         _movedStatics.Clear();
-        UpdateStaticCells();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
@@ -245,11 +242,7 @@ public sealed partial class PhysicsSystem : RuntimeSystem
         float lambda;
         try
         {
-            float reach = MathF.Min(maxDistance, float.MaxValue);
-            var from = PhysicsMath.ToJ(origin);
-            var to = PhysicsMath.ToJ(origin + dir * MathF.Min(reach, 1e7f));
-            BringInCells(new JBoundingBox(JVector.Min(from, to), JVector.Max(from, to)));
-            found = _world.DynamicTree.RayCast(from, PhysicsMath.ToJ(dir), reach,
+            found = _world.DynamicTree.RayCast(PhysicsMath.ToJ(origin), PhysicsMath.ToJ(dir), MathF.Min(maxDistance, float.MaxValue),
                 _rayPre, null, out proxy, out normal, out lambda);
         }
         finally
@@ -274,7 +267,6 @@ public sealed partial class PhysicsSystem : RuntimeSystem
         var c = PhysicsMath.ToJ(center);
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
         _proxies.Clear();
-        BringInCells(in box);
         _world.DynamicTree.Query(_proxies, in box);
         var sphere = SupportPrimitives.CreateSphere(radius);
         var identity = JQuaternion.Identity;
@@ -524,8 +516,6 @@ public sealed partial class PhysicsSystem : RuntimeSystem
             b.Rigidbody.ResetMotion();
             b.Rigidbody.Body = null;
         }
-        if (b.IsStatic) UnfileStatic(b, putBack: false);
-        else ForgetMoverCell(b);
         b.Handle.BeginCollide -= b.BeginHandler;
         b.Handle.EndCollide -= b.EndHandler;
         _world.Remove(b.Handle);
@@ -607,8 +597,6 @@ public sealed partial class PhysicsSystem : RuntimeSystem
         var pos = owner.Position;
         var rot = owner.Rotation;
         var toOwner = PhysicsMath.InverseRigid(pos, rot);
-        // Out of its cell while its shapes change; filed again once they are made.
-        if (b.Cell != null) UnfileStatic(b);
 
         if (!b.MassDirty)
         {
@@ -617,7 +605,6 @@ public sealed partial class PhysicsSystem : RuntimeSystem
             foreach (var c in b.Colliders)
                 if (c.Shapes.Count == 0) AddShapes(b, c, c.Transform.LocalToWorld * shifted);
             ApplyMaterial(b);
-            if (b.IsStatic) FileStatic(b);
             return;
         }
         b.MassDirty = false;
@@ -695,7 +682,6 @@ public sealed partial class PhysicsSystem : RuntimeSystem
         h.Orientation = PhysicsMath.ToJ(rot);
         b.SyncedPosition = pos;
         b.SyncedRotation = rot;
-        if (b.IsStatic) FileStatic(b);
     }
 
     internal void RefreshMaterial(Collider c)
