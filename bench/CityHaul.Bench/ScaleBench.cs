@@ -44,6 +44,7 @@ public static class ScaleBench
         int[] scales = Scales(args);
         bool trace = args.Contains("--trace");
         bool tiered = args.Contains("--tiered");
+        bool split = args.Contains("--split");
         int? core = WindowBench.StringArg(args, "--cpu") is { } c ? int.Parse(c, CultureInfo.InvariantCulture) : null;
         Console.WriteLine($"city level index {level}, level bot, frames {warmup} to {warmup + frames} of the level measured in slices of {slice}, " +
             $"scales {string.Join(", ", scales.Select(s => s + "x"))} interleaved on one core, {rounds} rounds, {(tiered ? "tiered compilation" : "code compiled once in full")}; load {Load()}");
@@ -51,7 +52,7 @@ public static class ScaleBench
         bool comparable = true;
         for (int r = 0; r < rounds; r++)
         {
-            var round = PlayRound(scales, level, warmup, frames, slice, tiered, core);
+            var round = PlayRound(scales, level, warmup, frames, slice, tiered, core, split);
             if (round is null) return 1;
             results.Add(round);
             comparable &= Check(round, scales, r, trace);
@@ -76,6 +77,8 @@ public static class ScaleBench
                 var s = mid.Summaries[i];
                 Console.WriteLine($"{scales[i]}x physics stages, us per frame: " + string.Join(", ", PhysicsSystem.StepStageNames.Select((n, k) => $"{n} {s.Stages[k]:F1}")));
                 Console.WriteLine($"{scales[i]}x broadphase tree, us per frame: " + string.Join(", ", PhysicsSystem.BroadphaseStageNames.Select((n, k) => $"{n} {s.TreeStages[k]:F1}")));
+                Console.WriteLine($"{scales[i]}x broadphase tree's surface-area cost: {s.TreeCost / 1e6:F1} million");
+                if (s.Split.Length > 0) Console.WriteLine($"{scales[i]}x costliest components, us per frame: {s.Split}");
             }
         Console.WriteLine($"growth {scales[0]}x to {scales[^1]}x, slice by slice, each round: {string.Join(", ", results.Select(x => x.SliceGrowth.ToString("F2", CultureInfo.InvariantCulture)))}; " +
             $"median {mid.SliceGrowth:F2}; whole-run CPU growth of the median round {mid.Growth:F2}");
@@ -89,7 +92,7 @@ public static class ScaleBench
         double[] SliceP50Us, double[] SliceP90Us, double Growth, double SliceGrowth);
 
     /// <summary>Starts a process per scale, plays their slices in turn, and gathers their figures.</summary>
-    private static Round? PlayRound(int[] scales, int level, int warmup, int frames, int slice, bool tiered, int? pinCore)
+    private static Round? PlayRound(int[] scales, int level, int warmup, int frames, int slice, bool tiered, int? pinCore, bool split)
     {
         var children = new List<Process>();
         try
@@ -105,6 +108,7 @@ public static class ScaleBench
                 foreach (var a in new[] { "scale", "--child", "--city-scale", scale.ToString(CultureInfo.InvariantCulture),
                     "--level", level.ToString(CultureInfo.InvariantCulture), "--warmup", warmup.ToString(CultureInfo.InvariantCulture) })
                     psi.ArgumentList.Add(a);
+                if (split) psi.ArgumentList.Add("--split");
                 children.Add(Process.Start(psi)!);
             }
             // They build and warm up side by side, then wait for their turns.

@@ -39,7 +39,7 @@ internal static class ScaleRun
     /// <summary>What the parent checks and prints once the run is over.</summary>
     public sealed record Summary(int Scale, int Blocks, int StartStep, int EndStep, bool Ended, int PausedFrames, int FixedSteps,
         float LevelSeconds, int Renderers, double Visited, int Bodies, int Proxies, int Lanes, float[] PathX, float[] PathZ,
-        string Timeline, double[] Stages, double[] TreeStages, int Frames, long Compiled);
+        string Timeline, double[] Stages, double[] TreeStages, int Frames, long Compiled, string Split, double TreeCost);
 
     public static int Run(string[] args)
     {
@@ -91,6 +91,9 @@ internal static class ScaleRun
         Array.Clear(after.Stages);
         Array.Clear(after.TreeStages);
 
+        // With the split, every component call is timed (two clock reads each): the frame costs more.
+        var probe = args.Contains("--split") ? new TypeProbe() : null;
+        rt.Objects.Probe = probe;
         int startStep = bot.StepIndex, paused = 0, measured = 0;
         long jitMethods = JitInfo.GetCompiledMethodCount();
         long visited = 0;
@@ -130,7 +133,10 @@ internal static class ScaleRun
             bot.LevelSeconds, rt.Render.Renderers.Count, measured == 0 ? 0 : (double)visited / measured, physics.BodyCount, physics.ProxyCount.Total,
             map?.LaneGraph.Lanes.Count ?? 0, [.. pathX], [.. pathZ], string.Join(", ", timeline),
             [.. after.Stages.Select(s => s * 1000 / Math.Max(1, measured))], [.. after.TreeStages.Select(s => s * 1000 / Math.Max(1, measured))], measured,
-            JitInfo.GetCompiledMethodCount() - jitMethods);
+            JitInfo.GetCompiledMethodCount() - jitMethods,
+            probe is null ? "" : string.Join(", ", probe.Ticks.OrderByDescending(p => p.Value).Take(10)
+                .Select(p => FormattableString.Invariant($"{p.Key.Name} {p.Value * 1e6 / Stopwatch.Frequency / Math.Max(1, measured):F1}"))),
+            physics.BroadphaseCost);
         Console.WriteLine(Tag + "end " + JsonSerializer.Serialize(summary));
         return 0;
     }
@@ -168,6 +174,18 @@ internal static class ScaleRun
             total[1]++;
             Physics?.AddStepTimings(Stages);
             Physics?.AddBroadphaseTimings(TreeStages);
+        }
+    }
+
+    /// <summary>Ticks spent in each component type's calls.</summary>
+    private sealed class TypeProbe : CityHaul.Engine.Diagnostics.IComponentProbe
+    {
+        public Dictionary<Type, long> Ticks { get; } = [];
+
+        public void Record(Component component, long ticks)
+        {
+            ref long t = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(Ticks, component.GetType(), out _);
+            t += ticks;
         }
     }
 
