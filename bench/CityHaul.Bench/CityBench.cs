@@ -11,7 +11,7 @@ public static class CityBench
         int seconds = args.Length > 1 && int.TryParse(args[1], CultureInfo.InvariantCulture, out int s) ? s : 60;
         int level = SceneArgs.Level(args, SceneBench.CityBusiestLevel);
         bool split = !args.Contains("--no-split");
-        int scale = SceneArgs.Level(args, 1, "--city-scale");
+        int scale = SceneArgs.Int(args, "--city-scale", 1);
         SceneBench.Print(SceneBench.Measure(SceneIndex.City, level, seconds * 60, split, scale), split);
         return 0;
     }
@@ -21,7 +21,10 @@ public static class CityBench
 internal static class SceneArgs
 {
     /// <summary>The level index after <c>--level</c> (as the game's own option: zero-based), else the fallback.</summary>
-    public static int Level(string[] args, int fallback, string name = "--level")
+    public static int Level(string[] args, int fallback) => Int(args, "--level", fallback);
+
+    /// <summary>The number after <paramref name="name"/>, else the fallback.</summary>
+    public static int Int(string[] args, string name, int fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
