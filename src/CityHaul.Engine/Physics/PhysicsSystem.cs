@@ -504,6 +504,7 @@ public sealed partial class PhysicsSystem : RuntimeSystem
     {
         rb.System = this;
         var h = _world.CreateRigidBody();
+        ContactRoom.Reserve(h, isStatic: false);
         var b = new PhysicsBody(this, rb.Transform, rb, h);
         rb.ApplySettings(h);
         rb.Body = b;
@@ -520,6 +521,7 @@ public sealed partial class PhysicsSystem : RuntimeSystem
     {
         var h = _world.CreateRigidBody();
         h.MotionType = MotionType.Static;
+        ContactRoom.Reserve(h, isStatic: true);
         var b = new PhysicsBody(this, c.Transform, null, h);
         AddToList(b);
         return b;
