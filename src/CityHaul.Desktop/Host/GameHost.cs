@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using CityHaul.Desktop.Rendering;
+using CityHaul.Desktop.Ui;
 using CityHaul.Engine;
 using CityHaul.Engine.Audio;
 using CityHaul.Engine.Diagnostics;
@@ -140,6 +141,8 @@ public sealed class GameHost
         // the longest step of the start on a CPU renderer. The frame loop stays on this thread.
         int loopThread = Environment.CurrentManagedThreadId;
         var setup = Task.Run(() => SetUp(dataDirectory, probe.Software, audio, loopThread));
+        // The UI fonts' glyphs too; only their textures wait for the window.
+        var fonts = Task.Run(() => FontSet.Prepare());
         StartupMarks.Mark("setup started");
         bool opened = Window.TryOpen(_options.Diagnostics, probe.Multisample, out var problem);
         DisplayProbe.Release(check.Connection);
@@ -155,7 +158,7 @@ public sealed class GameHost
             renderer = new SceneRenderer(game.Runtime.Render.QualityLevel);
             if (!renderer.IsLit) Log.Warning("Lit shader unavailable; drawing unlit.");
             StartupMarks.Mark("renderer");
-            game.Services.AttachDrawing(renderer);
+            game.Services.AttachDrawing(renderer, fonts.GetAwaiter().GetResult());
             StartupMarks.Mark("drawing");
 
             var loop = new WindowLoop(game.Runtime, renderer, game.Services.ScreenLayers, _options, dataDirectory);
@@ -170,6 +173,8 @@ public sealed class GameHost
         }
         finally
         {
+            // Glyphs made for a window that never drew (nothing when the fonts were loaded).
+            fonts.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion).Wait();
             // The game and its services let go of textures and sounds while the GL context still exists.
             game?.Stop();
             if (game?.Runtime.Application.ScreenSleep is { } sleep) Shutdown("keep-awake", sleep.Dispose);
