@@ -171,6 +171,10 @@ public sealed class FontSet : IDisposable
             _bold = bold;
         }
 
+        /// <summary>The regular face's file; null when none was found (or it was taken).</summary>
+        public string? RegularPath => Volatile.Read(ref _regular)?.Path;
+        public string? BoldPath => Volatile.Read(ref _bold)?.Path;
+
         internal PreparedFace? TakeRegular() => Interlocked.Exchange(ref _regular, null);
         internal PreparedFace? TakeBold() => Interlocked.Exchange(ref _bold, null);
 
