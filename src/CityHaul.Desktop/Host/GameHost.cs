@@ -134,7 +134,7 @@ public sealed class GameHost
         if (!probe.Ok) return FailNoWindow(probe.Problem!);
         StartupMarks.Mark("display checked");
         // The sound device opens on a worker (not before the check: without a display the one line saying so is
-        // all the player should see).
+        // all the player should see), beside the window: the menu's first frame uses it.
         var audio = Task.Run(OpenAudio);
 
         // The game's setup and first scene need no window: they are made on a worker while this thread opens it,
@@ -144,14 +144,17 @@ public sealed class GameHost
         // The UI fonts' glyphs too; only their textures wait for the window.
         var fonts = Task.Run(() => FontSet.Prepare());
         StartupMarks.Mark("setup started");
-        bool opened = Window.TryOpen(_options.Diagnostics, probe.Multisample, out var problem);
-        DisplayProbe.Release(check.Connection);
+        bool opened = false, setupTaken = false;
         GameLifetime? game = null;
         SceneRenderer? renderer = null;
         try
         {
-            // A failed setup is thrown here, after the window has opened, so it is closed in order below.
+            string? problem;
+            try { opened = Window.TryOpen(_options.Diagnostics, probe.Multisample, out problem); }
+            finally { DisplayProbe.Release(check.Connection); }
             StartupMarks.Mark("window");
+            // A failed setup is thrown here, after the window has opened, so it is closed in order below.
+            setupTaken = true;
             game = setup.GetAwaiter().GetResult();
             StartupMarks.Mark("setup waited");
             if (!opened) return FailNoWindow(problem ?? "unknown reason");
@@ -175,11 +178,24 @@ public sealed class GameHost
         {
             // Glyphs made for a window that never drew (nothing when the fonts were loaded).
             fonts.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion).Wait();
+            // A setup still under way when the window's opening threw is waited for, to be stopped like any other.
+            if (!setupTaken) game = Finished(setup);
             // The game and its services let go of textures and sounds while the GL context still exists.
             game?.Stop();
             if (game?.Runtime.Application.ScreenSleep is { } sleep) Shutdown("keep-awake", sleep.Dispose);
             if (renderer is not null) Shutdown("renderer", renderer.Dispose);
             if (opened) Shutdown("window", Window.Close);
+        }
+    }
+
+    /// <summary>The setup's game once it has finished; null when it failed (it stopped what it had made itself).</summary>
+    private static GameLifetime? Finished(Task<GameLifetime> setup)
+    {
+        try { return setup.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            Log.Error($"The game's setup failed as well: {e.GetType().Name}: {e.Message}");
+            return null;
         }
     }
 
