@@ -133,6 +133,7 @@ public sealed class GameHost
         var probe = check.Probe;
         if (!probe.Ok) return FailNoWindow(probe.Problem!);
         StartupMarks.Mark("display checked");
+        Window.SetTraceLevel(_options.Diagnostics);
         // The sound device opens on a worker (not before the check: without a display the one line saying so is
         // all the player should see), beside the window: the menu's first frame uses it.
         var audio = Task.Run(OpenAudio);
@@ -150,7 +151,7 @@ public sealed class GameHost
         try
         {
             string? problem;
-            try { opened = Window.TryOpen(_options.Diagnostics, probe.Multisample, out problem); }
+            try { opened = Window.TryOpen(probe.Multisample, out problem); }
             finally { DisplayProbe.Release(check.Connection); }
             StartupMarks.Mark("window");
             // A failed setup is thrown here, after the window has opened, so it is closed in order below.
