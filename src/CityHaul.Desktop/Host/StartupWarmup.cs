@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reactive.Concurrency;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
@@ -13,7 +14,7 @@ namespace CityHaul.Desktop.Host;
 /// </summary>
 internal static class StartupWarmup
 {
-    public static Task Start() => Task.WhenAll(Task.Run(WarmPhysics), Task.Run(WarmReactive));
+    public static Task Start() => Task.WhenAll(Task.Run(WarmPhysics), Task.Run(WarmReactive), Task.Run(WarmRuntimeLibrary));
 
     private static void WarmPhysics() => Try(() => new World().Dispose());
 
@@ -25,6 +26,15 @@ internal static class StartupWarmup
         Observable.Return(0L).Select(_ => 10).Subscribe(job);
         IObservable<int>[] jobs = [job.AsObservable()];
         using var subscription = jobs.Merge().ToList().ObserveOn(Scheduler.Immediate).Subscribe(_ => { });
+    });
+
+    // The menu's first frame reads the process's start time for its start-up line (2 to 3 ms the first time:
+    // the process class and its reading of the system's process table) and the connectivity check parses its
+    // address.
+    private static void WarmRuntimeLibrary() => Try(() =>
+    {
+        _ = Process.GetCurrentProcess().StartTime;
+        _ = Uri.TryCreate("https://localhost/", UriKind.Absolute, out _);
     });
 
     private static void Try(Action warm)
