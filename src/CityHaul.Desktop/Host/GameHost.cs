@@ -124,8 +124,9 @@ public sealed class GameHost
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int RunWindowed(string dataDirectory)
     {
-        // The music and effects are made on workers while the window opens; the menu does not wait for them.
-        Game.Feedback.ServiceSounds.MakeAhead();
+        // The music and effects are made on workers while the window opens; the menu does not wait for them. The
+        // driving loop, which the menu does not play, waits for the first frame.
+        Game.Feedback.ServiceSounds.MakeAhead(drivingLater: true);
         StartupWarmup.Start();
         // Whether a window can open at all, before raylib is touched (a round trip or two to the X server).
         var check = (_display ?? StartDisplayCheck()).GetAwaiter().GetResult();
@@ -165,7 +166,7 @@ public sealed class GameHost
             game.Services.AttachDrawing(renderer, fonts.GetAwaiter().GetResult());
             StartupMarks.Mark("drawing");
 
-            var loop = new WindowLoop(game.Runtime, renderer, game.Services.ScreenLayers, _options, dataDirectory);
+            var loop = new WindowLoop(game.Runtime, renderer, game.Services.ScreenLayers, _options, dataDirectory, Game.Feedback.ServiceSounds.MakeDriving);
             loop.Run(() => _interrupted);
             Log.Info($"Quit after {game.Runtime.Time.FrameCount} frames");
             if (loop.ScreenshotFailed)
@@ -177,6 +178,8 @@ public sealed class GameHost
         }
         finally
         {
+            // A driving loop still held back (no frame was shown) is let go, so nothing waits for it in vain.
+            Game.Feedback.ServiceSounds.MakeDriving();
             // Glyphs made for a window that never drew (nothing when the fonts were loaded).
             fonts.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion).Wait();
             // A setup still under way when the window's opening threw is waited for, to be stopped like any other.

@@ -9,10 +9,11 @@ namespace CityHaul.Desktop.Host;
 /// <summary>
 /// The frame loop with a window: the game's half of the frame (<see cref="WindowFrame"/>: close button, focus,
 /// size, input, one <see cref="Runtime.Step"/> with the real frame time), then the 3D pass and the screen layers.
-/// F12 saves a screenshot; --screenshot saves the last frame before the loop ends.
+/// F12 saves a screenshot; --screenshot saves the last frame before the loop ends. <paramref name="firstFrameShown"/>
+/// runs once, after the first frame is presented.
 /// </summary>
 internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadOnlyList<IScreenLayer> screenLayers,
-    HostOptions options, string dataDirectory)
+    HostOptions options, string dataDirectory, Action? firstFrameShown = null)
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
     private readonly DisplayApplier _display = new(new RaylibWindowBackend());
@@ -76,6 +77,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
 
             _stats?.EndFrame(renderer.DrawnLastFrame, renderer.TrianglesLastFrame);
             if (frames < 4) StartupMarks.Mark($"frame {frames} presented");
+            if (frames == 1) firstFrameShown?.Invoke();
             if (frames == 4) StartupMarks.Write();
             if (last) break;
         }
