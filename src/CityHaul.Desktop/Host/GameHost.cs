@@ -124,9 +124,9 @@ public sealed class GameHost
     [MethodImpl(MethodImplOptions.NoInlining)]
     private int RunWindowed(string dataDirectory)
     {
-        // The music and effects are made on workers while the window opens; the menu does not wait for them. The
-        // driving loop, which the menu does not play, waits for the first frame.
-        Game.Feedback.ServiceSounds.MakeAhead(drivingLater: true);
+        // The music and effects are made on workers while the window opens; the menu does not wait for them. A run
+        // that starts before the menu holds the driving loop, which it does not play there, until its first frame.
+        Game.Feedback.ServiceSounds.MakeAhead(drivingLater: _options.Scene <= SceneIndex.Menu);
         StartupWarmup.Start();
         // Whether a window can open at all, before raylib is touched (a round trip or two to the X server).
         var check = (_display ?? StartDisplayCheck()).GetAwaiter().GetResult();
