@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using CityHaul.Desktop.Rendering;
 using CityHaul.Desktop.Ui;
 using CityHaul.Engine;
@@ -58,6 +59,10 @@ public sealed class GameHost
         return Task.Run(() =>
         {
             var probe = DisplayProbe.Check(Environment.GetEnvironmentVariable, out var connection);
+            // While the main thread reads the command line: the local time zone, which the first log line's time
+            // reads (2 to 3 ms of reading the zone files), and raylib's library, which the window loads.
+            _ = DateTime.Now;
+            if (probe.Ok) NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
             return new DisplayCheck(probe, connection, threads);
         });
     }
