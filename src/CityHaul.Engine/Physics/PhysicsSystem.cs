@@ -147,6 +147,19 @@ public sealed class PhysicsSystem : RuntimeSystem
     /// <summary>How many of <see cref="StepStageNames"/> are the world step's own (the first ones).</summary>
     public static int WorldStageCount => (int)World.Timings.Last;
 
+    /// <summary>The broadphase tree's surface-area cost: what a query expects to walk (lower is a better tree).</summary>
+    public double BroadphaseCost { get { Sync(); return _world.DynamicTree.CalculateCost(); } }
+
+    /// <summary>Names of the broadphase tree's stages in <see cref="AddBroadphaseTimings"/>, in its order (all inside Jitter's BroadPhase stage).</summary>
+    public static string[] BroadphaseStageNames { get; } = Enum.GetNames<DynamicTree.Timings>()[..(int)DynamicTree.Timings.Last];
+
+    /// <summary>Adds the milliseconds each stage of the broadphase tree's last update took.</summary>
+    public void AddBroadphaseTimings(double[] totals)
+    {
+        var timings = _world.DynamicTree.DebugTimings;
+        for (int i = 0; i < (int)DynamicTree.Timings.Last && i < totals.Length; i++) totals[i] += timings[i];
+    }
+
     /// <summary>Adds the milliseconds each stage of the last step took (benchmarks sum them over a run).</summary>
     public void AddStepTimings(double[] totals)
     {
