@@ -105,7 +105,8 @@ public static class SteadyBench
                 drivingBytes += bytes;
                 if (bytes > 0) drivingAllocating++;
             }
-            if (bytes > 0 && allocatingFrames++ < 40 && (trace || verbose)) Console.WriteLine($"  frame {frame}{(driving ? " (driving)" : "")}: {bytes} bytes{(who != null ? ": " + who.FrameCharges() : "")}");
+            // Every driving frame that allocated is listed; of the others, the first forty.
+            if (bytes > 0 && (allocatingFrames++ < 40 || driving) && (trace || verbose)) Console.WriteLine($"  frame {frame}{(driving ? " (driving)" : "")}: {bytes} bytes{(who != null ? ": " + who.FrameCharges() : "")}");
             gen0Steady += GC.CollectionCount(0) - collections;
         }
 
