@@ -52,6 +52,10 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
     public void Draw(UiDrawList list)
     {
         _scissors.Clear();
+        // Shapes from the text's own atlas: a change of texture splits rlgl's batch into another draw call.
+        var shapesTexture = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        if (Fonts.WhiteTexel is { } white) Raylib.SetShapesTexture(Fonts.Regular.Texture, white);
         var commands = list.Commands;
         int runStart = 0;
         for (int i = 0; i < commands.Length; i++)
@@ -75,6 +79,7 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
         }
         DrawRun(list, runStart, commands.Length);
         UseFlat(false);
+        Raylib.SetShapesTexture(shapesTexture, shapesRect);
         if (_scissors.Count > 0)
         {
             _scissors.Clear();
@@ -296,8 +301,12 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
     private static void DrawTriangles(ReadOnlySpan<UiVertex> vertices)
     {
         // One batch for the whole command; rlgl starts a new one by itself when its buffer fills.
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var texture = Raylib.GetShapesTexture();
+        var white = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        // Every corner samples the middle of the shapes texture's white rectangle.
+        Rlgl.TexCoord2f((white.X + white.Width * 0.5f) / Math.Max(texture.Width, 1), (white.Y + white.Height * 0.5f) / Math.Max(texture.Height, 1));
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
             ref readonly var a = ref vertices[i];
