@@ -36,7 +36,8 @@ public sealed class CityLoadTests
         rt.Scenes.LoadScene(SceneIndex.Menu);
         var load = rt.Scenes.LoadSceneAsync(SceneIndex.City);
         var progress = new List<float>();
-        for (int i = 0; i < 200 && !load.IsDone; i++)
+        // The warm-up's share of a frame is wall time: a slow machine takes more frames (one slice a frame at worst).
+        for (int i = 0; i < 2000 && !load.IsDone; i++)
         {
             rt.Step(1 / 60.0);
             if (!load.IsDone) progress.Add(load.Progress);

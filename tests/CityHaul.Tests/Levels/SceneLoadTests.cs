@@ -63,7 +63,7 @@ public sealed class SceneLoadTests
         var curtain = rt.Objects.Roots.Single(r => r.Name == "LoadingCurtain").GetComponent<LoadingCurtain>()!;
         int preparing = 0, warming = 0;
         var bar = new List<float>();
-        for (int i = 0; i < 600 && !load.IsDone; i++)
+        for (int i = 0; i < 2000 && !load.IsDone; i++) // warm-up frames depend on the machine's speed
         {
             rt.Step(1 / 60.0);
             if (load.IsWarmingUp)

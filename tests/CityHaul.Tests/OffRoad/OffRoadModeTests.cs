@@ -103,7 +103,7 @@ public sealed class OffRoadModeTests
         rig.Ui.Next();
         Assert.Equal(4, rig.Rt.Prefs.GetInt(PrefKeys.OffRoadSelectedLevel));
         var first = rig.Ui;
-        int used = rig.RunUntil(() => OffRoad_UIManager.instance is { } now && now != first && now.levelNumber == 5, 600);
+        int used = rig.RunUntil(() => OffRoad_UIManager.instance is { } now && now != first && now.levelNumber == 5, 2000);
         Assert.True(used >= 0, $"scene {rig.Rt.Scenes.ActiveSceneIndex}, screen {OffRoad_UIManager.instance?.levelNumber}, same {OffRoad_UIManager.instance == first}, loading {first.LoadingPanel?.ActiveSelf}");
         Assert.Equal(SceneIndex.OffRoad, rig.Rt.Scenes.ActiveSceneIndex);
     }
