@@ -41,6 +41,20 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Writes a line made in a caller's buffer: straight to the console when nobody else reads the log (no
+    /// sink, no capture), so a line logged mid-play makes no string; otherwise as <see cref="Write(LogLevel, string)"/>.
+    /// </summary>
+    public static void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (Volatile.Read(ref _sinks).Length > 0 || Captures.Value != null || level != LogLevel.Info)
+        {
+            Write(level, message.ToString());
+            return;
+        }
+        if (ToConsole) Console.Out.WriteLine(message);
+    }
+
     public static void AddSink(ILogSink sink)
     {
         lock (Gate) _sinks = [.. _sinks, sink];

@@ -34,7 +34,8 @@ public class LevelKit
 
     private Minimap? Minimap => Controller.miniMap;
 
-    private readonly HashSet<GameObject> _reached = [];
+    // Sized for a long chain of checkpoints, so reaching one mid-drive does not grow it.
+    private readonly HashSet<GameObject> _reached = new(32);
 
     /// <summary>Whether the player has driven into <paramref name="checkpoint"/> (made by <see cref="Checkpoint"/>).</summary>
     public bool Reached(GameObject checkpoint) => _reached.Contains(checkpoint);
