@@ -13,15 +13,25 @@ public sealed class MarkerWhileActive : Component
     private MinimapMarker? _marker;
     private Minimap? _markerMap;
 
+    /// <summary>Makes the marker ahead, hidden, so the first switch-on in play makes nothing.</summary>
+    public void MakeMarker()
+    {
+        EnsureMarker();
+        if (_marker != null) _marker.Visible = GameObject.ActiveInHierarchy && Enabled;
+    }
+
     protected override void OnEnable()
     {
-        if (_marker == null || !_marker.Attached || _markerMap != map)
-        {
-            _markerMap?.RemoveMarker(_marker);
-            _marker = map?.AddMarker(Transform, LevelKit.BeaconColor.WithAlpha(1f), MarkerShape.Diamond);
-            _markerMap = map;
-        }
+        EnsureMarker();
         if (_marker != null) _marker.Visible = true;
+    }
+
+    private void EnsureMarker()
+    {
+        if (_marker != null && _marker.Attached && _markerMap == map) return;
+        _markerMap?.RemoveMarker(_marker);
+        _marker = map?.AddMarker(Transform, LevelKit.BeaconColor.WithAlpha(1f), MarkerShape.Diamond);
+        _markerMap = map;
     }
 
     protected override void OnDisable()
