@@ -70,6 +70,16 @@ public sealed class FontSet : IDisposable
 
     public Font For(bool bold) => bold ? Bold : Regular;
 
+    /// <summary>
+    /// A texel of the regular face's atlas that is opaque white all round: raylib's atlas builder leaves a
+    /// 3x3 white block in its bottom-right corner, and this is its middle, so shapes drawn with it sample
+    /// white under bilinear filtering and share the text's texture. Null for the built-in font (raylib
+    /// already draws shapes from its atlas).
+    /// </summary>
+    public Rectangle? WhiteTexel => IsBuiltIn || Regular.Texture.Width < 3 || Regular.Texture.Height < 3
+        ? null
+        : new Rectangle(Regular.Texture.Width - 2, Regular.Texture.Height - 2, 1, 1);
+
     /// <summary>Letter spacing for a size: the TrueType faces need none, the built-in font a tenth of the size.</summary>
     public float SpacingFor(bool bold, float size) => (bold ? BoldPath : RegularPath) == null ? size / 10f : 0f;
 
