@@ -43,7 +43,7 @@ public static class SceneBench
     /// more scripts more: the mean frame compared between scenes is taken with it off. One measurement per
     /// process: the game's singletons assume one runtime.
     /// </remarks>
-    public static Result Measure(int scene, int level, int frames, bool split = true)
+    public static Result Measure(int scene, int level, int frames, bool split = true, int cityScale = 1)
     {
         var totals = new Totals();
         int measured = 0, runs = 0;
@@ -64,7 +64,7 @@ public static class SceneBench
         rt.AddSystem(new EffectsSystem());
         rt.AddSystem(new AudioSystem(new NullAudioBackend()));
         rt.AddSystem(new Mark(marks, Totals.OtherSystems));
-        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = level, Vehicle = 0, Headless = false, Autoplay = true });
+        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = level, Vehicle = 0, Headless = false, Autoplay = true, CityScale = cityScale });
         rt.Scenes.LoadScene(scene);
         var bot = rt.Objects.Find("LevelBot")?.GetComponent<LevelBot>() ?? throw new InvalidOperationException("No level bot.");
         while (measured < frames && runs < 20)

@@ -34,6 +34,7 @@ public static class SteadyBench
         int frames = Arg(args, "--frames", 20000);
         int warmup = Arg(args, "--warmup", 1500);
         bool trace = args.Contains("--trace");
+        bool verbose = args.Contains("--verbose");
         // The level bot plays on through Next (or Retry) when a level ends, so every frame but loads is driven.
         bool repeat = args.Contains("--repeat");
         bool chain = repeat || args.Contains("--chain");
@@ -67,19 +68,20 @@ public static class SteadyBench
         int gen0 = GC.CollectionCount(0), gen0Steady = 0;
         for (int i = 0; i < frames; i++, frame++)
         {
+            if (i % 1000 == 0 && verbose) Console.WriteLine($"  frame {frame}: pause {rt.Pause.Reasons}");
             long before = GC.GetAllocatedBytesForCurrentThread();
             int collections = GC.CollectionCount(0);
             int loadsBefore = lastLoad;
             bool drivingBefore = bot && Driving(rt);
             if (who != null)
             {
+                who.NextFrame();
                 who.Last = before;
-                who.On = frame - lastLoad >= LoadQuietFrames && drivingBefore;
+                who.On = frame - lastLoad >= LoadQuietFrames && (drivingBefore || !bot);
                 rt.Objects.Probe = who;
             }
-            if (i % 1000 == 0 && args.Contains("--verbose")) Console.WriteLine($"  frame {frame}: pause {rt.Pause.Reasons}");
             rt.Step(1.0 / 60.0);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before - (who?.Own ?? 0);
             if (lastLoad != loadsBefore) loads++;
             // A full-screen ad is closed as a player would once its close button takes clicks.
             if (chain && AdManager.instance?.Sdk is { Presentation: not null, Overlay.FullScreenClose: { Interactable: true } close }) close.Click();
@@ -96,13 +98,15 @@ public static class SteadyBench
             steadyFrames++;
             steadyBytes += bytes;
             // Driving: the level in play from the start of the frame to its end, no panel, ad or load over it.
-            if (drivingBefore && Driving(rt))
+            bool driving = drivingBefore && Driving(rt);
+            if (driving)
             {
                 drivingFrames++;
                 drivingBytes += bytes;
                 if (bytes > 0) drivingAllocating++;
             }
-            if (bytes > 0 && allocatingFrames++ < 40 && trace) Console.WriteLine($"  frame {frame}: {bytes} bytes");
+            // Every driving frame that allocated is listed; of the others, the first forty.
+            if (bytes > 0 && (allocatingFrames++ < 40 || driving) && (trace || verbose)) Console.WriteLine($"  frame {frame}{(driving ? " (driving)" : "")}: {bytes} bytes{(who != null ? ": " + who.FrameCharges() : "")}");
             gen0Steady += GC.CollectionCount(0) - collections;
         }
 
@@ -126,26 +130,50 @@ public static class SteadyBench
 
     /// <summary>
     /// Bytes allocated in steady frames by each component type's FixedUpdate, Update and LateUpdate (<c>--who</c>);
-    /// what the engine's systems allocate between the calls is charged to the call after it.
+    /// what the engine's systems allocate between the calls is charged to the call after it. The probe's own
+    /// book-keeping (a type's name, a new entry) is left out of the charge and out of the frame's bytes.
     /// </summary>
     private sealed class AllocationProbe : IComponentProbe
     {
         private readonly Dictionary<string, (long Bytes, int Calls)> _types = [];
+        private readonly Dictionary<Type, string> _names = [];
+        private readonly List<(string Key, long Bytes)> _frame = new(256);
         public long Last;
+        /// <summary>Bytes the probe allocated itself this frame (taken off the frame's count).</summary>
+        public long Own;
 
         public bool On;
 
-        public void Record(Component component, long ticks) => Charge(component.GetType().Name);
-
-        public void Charge(string key)
+        public void Record(Component component, long ticks)
         {
             long now = GC.GetAllocatedBytesForCurrentThread();
+            var type = component.GetType();
+            if (!_names.TryGetValue(type, out var name)) _names[type] = name = type.Name;
+            Charge(name, now);
+        }
+
+        public void Charge(string key) => Charge(key, GC.GetAllocatedBytesForCurrentThread());
+
+        private void Charge(string key, long now)
+        {
             long bytes = now - Last;
-            Last = now;
-            if (bytes <= 0 || !On) return;
-            var (b, n) = _types.GetValueOrDefault(key);
-            _types[key] = (b + bytes, n + 1);
+            if (bytes > 0 && On)
+            {
+                var (b, n) = _types.GetValueOrDefault(key);
+                _types[key] = (b + bytes, n + 1);
+                if (_frame.Count < _frame.Capacity) _frame.Add((key, bytes));
+            }
             Last = GC.GetAllocatedBytesForCurrentThread();
+            Own += Last - now;
+        }
+
+        /// <summary>What this frame's charges were, for <c>--who --verbose</c>; then starts the next frame.</summary>
+        public string FrameCharges() => string.Join(", ", _frame.Select(f => $"{f.Key} {f.Bytes}"));
+
+        public void NextFrame()
+        {
+            _frame.Clear();
+            Own = 0;
         }
 
         public void Print()

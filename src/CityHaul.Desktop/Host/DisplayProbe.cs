@@ -23,8 +23,34 @@ internal static unsafe class DisplayProbe
     /// <summary>Why no window can be opened (null when it can), and whether 4x multisampling is on offer.</summary>
     public static Result Check(Func<string, string?> environment)
     {
-        var display = CheckDisplay(environment);
-        return display.Ok ? CheckConfigs(environment, display.Software) : display;
+        var result = Check(environment, out var held);
+        Release(held);
+        return result;
+    }
+
+    /// <summary>
+    /// <see cref="CheckDisplay"/> and <see cref="CheckConfigs"/> over one connection, which is left open in
+    /// <paramref name="held"/> (0 when there is none) for <see cref="Release"/> once the window has its own: an X
+    /// server with no other client resets itself when the last one leaves, and the next connection waits for that
+    /// (some 50 ms under Xvfb, twice over: between the two halves and again before the window).
+    /// </summary>
+    public static Result Check(Func<string, string?> environment, out Held held)
+    {
+        held = default;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(null, true);
+        return WithDisplay(environment, (x11Lib, glLib, display) =>
+            Configs(x11Lib, glLib, display, Software(environment, x11Lib, display).Software), keep: true, out held);
+    }
+
+    /// <summary>A display connection <see cref="Check(Func{string, string?}, out Held)"/> left open.</summary>
+    public readonly record struct Held(nint X11Library, nint Display);
+
+    /// <summary>Closes a connection left open by <see cref="Check(Func{string, string?}, out Held)"/>; nothing for none.</summary>
+    public static void Release(Held held)
+    {
+        if (held.Display == 0) return;
+        var closeDisplay = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(held.X11Library, "XCloseDisplay");
+        closeDisplay(held.Display);
     }
 
     /// <summary>
@@ -34,13 +60,15 @@ internal static unsafe class DisplayProbe
     public static Result CheckDisplay(Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(null, true);
-        return WithDisplay(environment, (x11Lib, glLib, display) =>
-        {
-            var queryX = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11Lib, "XQueryExtension");
-            // On a CPU renderer multisampling costs about a third of the frame; smooth motion matters more.
-            bool software = environment("LIBGL_ALWAYS_SOFTWARE") == "1" || !HasGpuExtension(queryX, display);
-            return new Result(null, false, software);
-        });
+        return WithDisplay(environment, (x11Lib, glLib, display) => Software(environment, x11Lib, display), keep: false, out _);
+    }
+
+    private static Result Software(Func<string, string?> environment, nint x11Lib, nint display)
+    {
+        var queryX = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)NativeLibrary.GetExport(x11Lib, "XQueryExtension");
+        // On a CPU renderer multisampling costs about a third of the frame; smooth motion matters more.
+        bool software = environment("LIBGL_ALWAYS_SOFTWARE") == "1" || !HasGpuExtension(queryX, display);
+        return new Result(null, false, software);
     }
 
     /// <summary>
@@ -52,23 +80,29 @@ internal static unsafe class DisplayProbe
     public static Result CheckConfigs(Func<string, string?> environment, bool software)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new(null, true);
-        return WithDisplay(environment, (x11Lib, glLib, display) =>
-        {
-            var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XFree");
-            var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XDefaultScreen");
-            var chooseConfig = (delegate* unmanaged<nint, int, int*, int*, nint>)NativeLibrary.GetExport(glLib, "glXChooseFBConfig");
-            int screen = defaultScreen(display);
-            // The server's own list answers without starting the driver; only a full yes is taken from it.
-            if (GlxServerConfigs.Ask(display, screen) is { Usable: true } server && (software || server.Multisample))
-                return new Result(null, !software, software);
-            if (!HasConfig(chooseConfig, free, display, screen, samples: 0)) return new Result("no OpenGL visual with colour and depth buffers", false, software);
-            return new Result(null, !software && HasConfig(chooseConfig, free, display, screen, samples: 4), software);
-        });
+        return WithDisplay(environment, (x11Lib, glLib, display) => Configs(x11Lib, glLib, display, software), keep: false, out _);
     }
 
-    /// <summary>Opens the display (with GLX on it) for <paramref name="check"/> and closes it after.</summary>
-    private static Result WithDisplay(Func<string, string?> environment, Func<nint, nint, nint, Result> check)
+    private static Result Configs(nint x11Lib, nint glLib, nint display, bool software)
     {
+        var free = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XFree");
+        var defaultScreen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11Lib, "XDefaultScreen");
+        var chooseConfig = (delegate* unmanaged<nint, int, int*, int*, nint>)NativeLibrary.GetExport(glLib, "glXChooseFBConfig");
+        int screen = defaultScreen(display);
+        // The server's own list answers without starting the driver; only a full yes is taken from it.
+        if (GlxServerConfigs.Ask(display, screen) is { Usable: true } server && (software || server.Multisample))
+            return new Result(null, !software, software);
+        if (!HasConfig(chooseConfig, free, display, screen, samples: 0)) return new Result("no OpenGL visual with colour and depth buffers", false, software);
+        return new Result(null, !software && HasConfig(chooseConfig, free, display, screen, samples: 4), software);
+    }
+
+    /// <summary>
+    /// Opens the display (with GLX on it) for <paramref name="check"/> and closes it after, unless <paramref name="keep"/>
+    /// and the check found no problem: then it stays open in <paramref name="held"/>.
+    /// </summary>
+    private static Result WithDisplay(Func<string, string?> environment, Func<nint, nint, nint, Result> check, bool keep, out Held held)
+    {
+        held = default;
         bool x11 = !string.IsNullOrEmpty(environment("DISPLAY"));
         bool wayland = !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
         if (!x11) return new(wayland ? "no X11 display (DISPLAY is unset; a Wayland session needs XWayland)" : "no display", false);
@@ -85,13 +119,20 @@ internal static unsafe class DisplayProbe
 
             nint display = openDisplay(null);
             if (display == 0) return new($"cannot connect to the X display '{environment("DISPLAY")}'", false);
+            bool kept = false;
             try
             {
                 int errorBase, eventBase;
                 if (queryExtension(display, &errorBase, &eventBase) == 0) return new("the X display has no OpenGL (GLX) support", false);
-                return check(x11Lib, glLib, display);
+                var result = check(x11Lib, glLib, display);
+                kept = keep && result.Ok;
+                if (kept) held = new Held(x11Lib, display);
+                return result;
             }
-            finally { closeDisplay(display); }
+            finally
+            {
+                if (!kept) closeDisplay(display);
+            }
         }
         catch (EntryPointNotFoundException e)
         {

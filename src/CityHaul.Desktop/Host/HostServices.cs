@@ -49,12 +49,13 @@ internal sealed class HostServices(Runtime runtime, bool headless, Func<IAudioBa
         AttachRumble();
     }
 
-    /// <summary>Window only: what draws inside the 3D pass and over it.</summary>
-    public void AttachDrawing(SceneRenderer renderer)
+    /// <summary>Window only: what draws inside the 3D pass and over it, with the UI fonts made ahead when given.</summary>
+    public void AttachDrawing(SceneRenderer renderer, FontSet.Prepared? preparedFonts = null)
     {
-        if (Ui is not null)
+        if (Ui is null) preparedFonts?.Dispose();
+        else
         {
-            var fonts = FontSet.Load();
+            var fonts = preparedFonts is null ? FontSet.Load() : FontSet.Load(preparedFonts);
             OnShutdown(fonts.Dispose);
             Ui.TextMeasurer = new RaylibTextMeasurer(fonts);
             var uiRenderer = new UiRenderer(fonts);

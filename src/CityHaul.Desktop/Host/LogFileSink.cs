@@ -39,12 +39,16 @@ public sealed class LogFileSink : ILogSink, IDisposable
         return new LogFileSink(path, writer);
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         lock (_gate)
         {
             if (_writer is null) return;
-            _writer.Write(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture));
+            // The time is put in a buffer on the stack, so a line makes no string.
+            Span<char> time = stackalloc char[16];
+            if (DateTime.Now.TryFormat(time, out int written, "HH:mm:ss.fff", CultureInfo.InvariantCulture)) _writer.Write(time[..written]);
             _writer.Write(level switch { LogLevel.Warning => " W ", LogLevel.Error => " E ", _ => " I " });
             _writer.WriteLine(message);
             long now = Environment.TickCount64;

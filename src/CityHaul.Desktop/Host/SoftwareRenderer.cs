@@ -17,13 +17,19 @@ internal static class SoftwareRenderer
     public static int? ThreadsFor(string? chosen, int cores) =>
         !string.IsNullOrEmpty(chosen) ? null : Math.Clamp(cores - 1, 1, DefaultThreads);
 
-    public static void LimitThreads(int cores)
+    /// <summary>Sets the count for this process unless the player chose one; the count set, or null.</summary>
+    public static int? LimitThreads(int cores)
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return;
-        if (ThreadsFor(Environment.GetEnvironmentVariable(ThreadsVariable), cores) is not int threads) return;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (ThreadsFor(Environment.GetEnvironmentVariable(ThreadsVariable), cores) is not int threads) return null;
         // The native environment, which Mesa reads; Environment.SetEnvironmentVariable keeps its own copy.
-        if (SetEnv(ThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 0)
-            Log.Info($"{ThreadsVariable}={threads} for a software renderer (set it to choose another count)");
+        return SetEnv(ThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 0 ? threads : null;
+    }
+
+    /// <summary>The log line for a count <see cref="LimitThreads"/> set.</summary>
+    public static void Report(int? threads)
+    {
+        if (threads is int n) Log.Info($"{ThreadsVariable}={n} for a software renderer (set it to choose another count)");
     }
 
     [DllImport("libc", EntryPoint = "setenv")]

@@ -11,20 +11,37 @@ internal static class Window
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
-    /// <summary>What raylib's own log shows, as set when the window opened.</summary>
+    /// <summary>What raylib's own log shows, as set by <see cref="SetTraceLevel"/>.</summary>
     public static TraceLogLevel TraceLevel { get; private set; } = TraceLogLevel.Warning;
 
     /// <summary>
-    /// Opens the window (after <see cref="DisplayProbe"/> said it can); on failure returns false with a short
-    /// reason for the one-line message. <paramref name="multisample"/> asks for 4x MSAA.
+    /// Sets what raylib's own log shows, once, before any raylib work starts: the sound device and the fonts are
+    /// made on workers while the window opens, and the sound device quiets the log for its own opening, so a
+    /// later setting here would race with it.
     /// </summary>
-    public static bool TryOpen(bool verbose, bool multisample, out string? problem)
+    public static bool SetTraceLevel(bool verbose)
+    {
+        TraceLevel = verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLevel);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
+        {
+            return false; // the window's opening says why
+        }
+    }
+
+    /// <summary>
+    /// Opens the window (after <see cref="DisplayProbe"/> said it can, and <see cref="SetTraceLevel"/>); on failure
+    /// returns false with a short reason for the one-line message. <paramref name="multisample"/> asks for 4x MSAA.
+    /// </summary>
+    public static bool TryOpen(bool multisample, out string? problem)
     {
         problem = null;
         try
         {
-            TraceLevel = verbose ? TraceLogLevel.Info : TraceLogLevel.Warning;
-            Raylib.SetTraceLogLevel(TraceLevel);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow;
             if (multisample) flags |= ConfigFlags.Msaa4xHint;
             else Log.Info("No 4x multisampling (not offered, or a CPU renderer where it would cost a third of the frame).");

@@ -9,10 +9,11 @@ namespace CityHaul.Desktop.Host;
 /// <summary>
 /// The frame loop with a window: the game's half of the frame (<see cref="WindowFrame"/>: close button, focus,
 /// size, input, one <see cref="Runtime.Step"/> with the real frame time), then the 3D pass and the screen layers.
-/// F12 saves a screenshot; --screenshot saves the last frame before the loop ends.
+/// F12 saves a screenshot; --screenshot saves the last frame before the loop ends. <paramref name="firstFrameShown"/>
+/// runs once, after the first frame is presented.
 /// </summary>
 internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadOnlyList<IScreenLayer> screenLayers,
-    HostOptions options, string dataDirectory)
+    HostOptions options, string dataDirectory, Action? firstFrameShown = null)
 {
     private readonly Screenshots.RaylibDuplicateRemover _raylibCopies = new(Directory.GetCurrentDirectory(), DateTime.UtcNow);
     private readonly DisplayApplier _display = new(new RaylibWindowBackend());
@@ -39,7 +40,9 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
         {
             // The window the settings ask for (mode, size, vsync), then the game's half of the frame.
             if (!runtime.Application.QuitRequested) _display.Apply(app);
+            if (frames < 3) StartupMarks.Mark($"frame {frames} begin");
             if (!frame.Step(interrupted)) break;
+            if (frames < 3) StartupMarks.Mark($"frame {frames} stepped");
             float frameTime = frame.LastFrameTime;
             int width = frame.Width, height = frame.Height;
             frames++;
@@ -54,6 +57,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
 
             Raylib.BeginDrawing();
             DrawFrame(width, height);
+            if (frames < 4) StartupMarks.Mark($"frame {frames} drawn");
             bool f12 = input.RawKeyDown(Key.F12);
             if (f12) Screenshots.Save(Screenshots.NextPath(dataDirectory, DateTime.Now, File.Exists));
             while (app.TryTakeScreenshotRequest(out var requested))
@@ -72,8 +76,12 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             if (f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl) && !Raylib.IsKeyDown(KeyboardKey.RightControl)) _raylibCopies.AfterF12Frame();
 
             _stats?.EndFrame(renderer.DrawnLastFrame, renderer.TrianglesLastFrame);
+            if (frames < 4) StartupMarks.Mark($"frame {frames} presented");
+            if (frames == 1) firstFrameShown?.Invoke();
+            if (frames == 4) StartupMarks.Write();
             if (last) break;
         }
+        StartupMarks.Write();
         if (_stats is not null && options.StatsPath is { } statsPath) WriteStats(_stats, statsPath);
 
         if (_statFrames > 0 && _statSeconds > 0)

@@ -31,6 +31,10 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
     private static readonly Vector2[] OutlineDirections =
         [new(1, 0), new(-1, 0), new(0, 1), new(0, -1), new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f)];
 
+    private readonly UiBatchOrder _batches = new();
+    private readonly RaylibTextMeasurer _measurer = new(fonts);
+    private UiProgram[] _needs = new UiProgram[64];
+    private UiRect[] _bounds = new UiRect[64];
     private Shader? _flat;
     private bool _flatLoaded;
     private bool _flatOn;
@@ -48,35 +52,118 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
     public void Draw(UiDrawList list)
     {
         _scissors.Clear();
+        // Shapes from the text's own atlas: a change of texture splits rlgl's batch into another draw call.
+        var shapesTexture = Raylib.GetShapesTexture();
+        var shapesRect = Raylib.GetShapesTextureRectangle();
+        if (Fonts.WhiteTexel is { } white) Raylib.SetShapesTexture(Fonts.Regular.Texture, white);
         var commands = list.Commands;
+        int runStart = 0;
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var cmd = ref commands[i];
-            var need = ProgramFor(cmd.Kind, Visible(list, cmd), cmd.Kind == UiCommandKind.Rect && cmd.Texture != null && TryTexture(cmd.Texture, out _), Area(list, cmd));
-            if (need != UiProgram.Either) UseFlat(need == UiProgram.Flat);
-            switch (cmd.Kind)
+            if (cmd.Kind is not (UiCommandKind.PushScissor or UiCommandKind.PopScissor)) continue;
+            DrawRun(list, runStart, i);
+            runStart = i + 1;
+            if (cmd.Kind == UiCommandKind.PushScissor)
             {
-                case UiCommandKind.Rect: DrawRect(cmd); break;
-                case UiCommandKind.Text: DrawText(list, cmd); break;
-                case UiCommandKind.Triangles: DrawTriangles(list.VerticesOf(cmd)); break;
-                case UiCommandKind.PushScissor:
-                    var r = ToRectangle(cmd.Rect);
-                    _scissors.Push(r);
-                    BeginScissor(r);
-                    break;
-                case UiCommandKind.PopScissor:
-                    if (_scissors.Count > 0) _scissors.Pop();
-                    if (_scissors.Count > 0) BeginScissor(_scissors.Peek());
-                    else Raylib.EndScissorMode();
-                    break;
+                var r = ToRectangle(cmd.Rect);
+                _scissors.Push(r);
+                BeginScissor(r);
+            }
+            else
+            {
+                if (_scissors.Count > 0) _scissors.Pop();
+                if (_scissors.Count > 0) BeginScissor(_scissors.Peek());
+                else Raylib.EndScissorMode();
             }
         }
+        DrawRun(list, runStart, commands.Length);
         UseFlat(false);
+        Raylib.SetShapesTexture(shapesTexture, shapesRect);
         if (_scissors.Count > 0)
         {
             _scissors.Clear();
             Raylib.EndScissorMode();
         }
+    }
+
+    /// <summary>Changes of program the last <see cref="Draw"/> made (a diagnostics figure).</summary>
+    public int ProgramSwitchesLastFrame { get; private set; }
+
+    /// <summary>Draws commands [start, end), none of them a scissor change, grouped by the program they need.</summary>
+    private void DrawRun(UiDrawList list, int start, int end)
+    {
+        if (start == 0) ProgramSwitchesLastFrame = 0;
+        int n = end - start;
+        if (n <= 0) return;
+        if (_needs.Length < n)
+        {
+            _needs = new UiProgram[Math.Max(n, _needs.Length * 2)];
+            _bounds = new UiRect[_needs.Length];
+        }
+        var commands = list.Commands;
+        for (int i = 0; i < n; i++)
+        {
+            ref readonly var cmd = ref commands[start + i];
+            bool visible = Visible(list, cmd);
+            _needs[i] = ProgramFor(cmd.Kind, visible, cmd.Kind == UiCommandKind.Rect && cmd.Texture != null && TryTexture(cmd.Texture, out _), Area(list, cmd));
+            _bounds[i] = visible ? Bounds(list, cmd) : UiRect.Empty;
+        }
+        var order = _batches.Order(_needs.AsSpan(0, n), _bounds.AsSpan(0, n), _flatOn ? UiProgram.Flat : UiProgram.Textured, out _);
+        for (int k = 0; k < order.Length; k++)
+        {
+            int i = order[k];
+            ref readonly var cmd = ref commands[start + i];
+            var need = _needs[i];
+            if (need != UiProgram.Either && (need == UiProgram.Flat) != _flatOn)
+            {
+                UseFlat(need == UiProgram.Flat);
+                if ((need == UiProgram.Flat) == _flatOn) ProgramSwitchesLastFrame++;
+            }
+            switch (cmd.Kind)
+            {
+                case UiCommandKind.Rect: DrawRect(cmd); break;
+                case UiCommandKind.Text: DrawText(list, cmd); break;
+                case UiCommandKind.Triangles: DrawTriangles(list.VerticesOf(cmd)); break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Where a command may touch pixels, a pixel wider all round: its rect (outlines lie inside it), its
+    /// triangles' box, or its glyphs' boxes measured with the fonts and grown by the effect and a quarter of
+    /// the size for glyphs that reach past their advance.
+    /// </summary>
+    private UiRect Bounds(UiDrawList list, in UiDrawCommand cmd)
+    {
+        const float Pad = 1f;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        switch (cmd.Kind)
+        {
+            case UiCommandKind.Rect:
+                return new UiRect(cmd.Rect.X - Pad, cmd.Rect.Y - Pad, cmd.Rect.Width + 2f * Pad, cmd.Rect.Height + 2f * Pad);
+            case UiCommandKind.Triangles:
+                foreach (ref readonly var v in list.VerticesOf(cmd))
+                {
+                    x0 = MathF.Min(x0, v.Position.X); y0 = MathF.Min(y0, v.Position.Y);
+                    x1 = MathF.Max(x1, v.Position.X); y1 = MathF.Max(y1, v.Position.Y);
+                }
+                break;
+            case UiCommandKind.Text:
+                float effect = cmd.Effect == TextEffect.None ? 0f : MathF.Max(MathF.Abs(cmd.EffectOffset.X), MathF.Abs(cmd.EffectOffset.Y));
+                foreach (ref readonly var run in list.RunsOf(cmd))
+                {
+                    float width = _measurer.MeasureText(run.Text, run.Size, run.Bold).X;
+                    float grow = effect + run.Size * 0.25f;
+                    x0 = MathF.Min(x0, run.Position.X - grow); y0 = MathF.Min(y0, run.Position.Y - grow);
+                    x1 = MathF.Max(x1, run.Position.X + width + grow); y1 = MathF.Max(y1, run.Position.Y + run.Size + grow);
+                }
+                break;
+            default:
+                return UiRect.Empty;
+        }
+        if (x1 < x0) return UiRect.Empty;
+        return new UiRect(x0 - Pad, y0 - Pad, x1 - x0 + 2f * Pad, y1 - y0 + 2f * Pad);
     }
 
     // Below this many pixels a shape is not worth a change of program (a flush and new state in the driver).
@@ -214,8 +301,12 @@ public sealed class UiRenderer(FontSet fonts) : IDisposable
     private static void DrawTriangles(ReadOnlySpan<UiVertex> vertices)
     {
         // One batch for the whole command; rlgl starts a new one by itself when its buffer fills.
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        var texture = Raylib.GetShapesTexture();
+        var white = Raylib.GetShapesTextureRectangle();
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        // Every corner samples the middle of the shapes texture's white rectangle.
+        Rlgl.TexCoord2f((white.X + white.Width * 0.5f) / Math.Max(texture.Width, 1), (white.Y + white.Height * 0.5f) / Math.Max(texture.Height, 1));
         for (int i = 0; i + 2 < vertices.Length; i += 3)
         {
             ref readonly var a = ref vertices[i];

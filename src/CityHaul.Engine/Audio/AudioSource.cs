@@ -86,6 +86,16 @@ public sealed class AudioSource : Component
     /// <summary>Seconds into the main clip.</summary>
     public double PlaybackTime => _system != null && _voice >= 0 ? _system.Backend.GetPosition(_voice) : 0;
 
+    /// <summary>
+    /// Loads a clip this source will play later (a crash, a horn), so its first play in the middle of a drive
+    /// loads nothing: the device's upload, and the garbage of filing it, happen while the scene starts.
+    /// </summary>
+    public void Prepare(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        (_system ?? Runtime.GetSystem<AudioSystem>())?.HandleOf(clip);
+    }
+
     /// <summary>Starts the main clip from the beginning (again, if it was playing).</summary>
     public void Play()
     {

@@ -10,10 +10,13 @@ public sealed class NullAudioBackend : IAudioBackend
     public const double UnknownClipLength = 1.0;
 
     private readonly List<AudioClip?> _clips = [];
-    private readonly List<NullVoice> _voices = [];
-    private readonly Dictionary<int, NullVoice> _byId = [];
+    // Voices made ahead, with the first clip: the first crash of a drive starts one without making it.
+    private const int VoicesAhead = 32;
+
+    private readonly List<NullVoice> _voices = new(VoicesAhead);
+    private readonly Dictionary<int, NullVoice> _byId = new(VoicesAhead);
     // Ended voices, reused by the next Play: a tyre loop starting every few seconds makes no garbage.
-    private readonly Stack<NullVoice> _free = new();
+    private readonly Stack<NullVoice> _free = new(VoicesAhead);
     private int _nextVoice = 1;
 
     public bool IsShutDown { get; private set; }
@@ -40,6 +43,7 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (IsShutDown) return -1;
         _clips.Add(clip);
+        while (_free.Count + _voices.Count < VoicesAhead) _free.Push(new NullVoice(0, _clips.Count - 1, clip));
         return _clips.Count - 1;
     }
 

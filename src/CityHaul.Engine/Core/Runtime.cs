@@ -18,7 +18,9 @@ public sealed class Runtime : IDisposable
     private readonly List<RuntimeSystem> _systems = [];
     private double _fixedAccumulator;
 
-    public Runtime(IPreferenceStore? prefs = null)
+    /// <param name="mainThreadId">The managed id of the thread that will run the frames, when that is not the one
+    /// making the runtime (a host that sets the game up on a worker while its own thread opens the window).</param>
+    public Runtime(IPreferenceStore? prefs = null, int? mainThreadId = null)
     {
         Time = new TimeState();
         Pause = new PauseState(Time);
@@ -27,7 +29,7 @@ public sealed class Runtime : IDisposable
         DelayedCalls = new DelayedCallScheduler(Time);
         Scenes = new SceneManager(this);
         Prefs = prefs ?? new MemoryPreferenceStore();
-        MainThreadId = Environment.CurrentManagedThreadId;
+        MainThreadId = mainThreadId ?? Environment.CurrentManagedThreadId;
         // The window losing focus pauses the game; coming back releases only that reason, so a level
         // paused, failed or won before stays so.
         Application.FocusChanged += focused =>

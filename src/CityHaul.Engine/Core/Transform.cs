@@ -19,8 +19,10 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _dirty = true;
-    // Told when this transform (or a parent) moves: renderers filed by place, static bodies; null for most.
-    private List<ITransformWatcher>? _watchers;
+    // Told when this transform (or a parent) moves: renderers filed by place, static bodies; none for most.
+    // Two in fields, so a renderer switched on in play (joining a static body, say) makes no list.
+    private ITransformWatcher? _watcher0, _watcher1;
+    private List<ITransformWatcher>? _moreWatchers;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -206,7 +208,9 @@ public sealed class Transform
         // world matrix when it takes note of a move, which cleans the whole chain above it.
         if (_dirty) return;
         _dirty = true;
-        if (_watchers is { } watchers)
+        _watcher0?.TransformMoved();
+        _watcher1?.TransformMoved();
+        if (_moreWatchers is { } watchers)
             for (int i = 0; i < watchers.Count; i++) watchers[i].TransformMoved();
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
@@ -215,7 +219,17 @@ public sealed class Transform
     /// Tells <paramref name="watcher"/> of every later move of this transform or a parent, once per move
     /// after it last read <see cref="LocalToWorld"/> (read it on adding, to start clean).
     /// </summary>
-    internal void AddWatcher(ITransformWatcher watcher) => (_watchers ??= []).Add(watcher);
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        if (_watcher0 == null) _watcher0 = watcher;
+        else if (_watcher1 == null) _watcher1 = watcher;
+        else (_moreWatchers ??= []).Add(watcher);
+    }
 
-    internal void RemoveWatcher(ITransformWatcher watcher) => _watchers?.Remove(watcher);
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        if (ReferenceEquals(_watcher0, watcher)) _watcher0 = null;
+        else if (ReferenceEquals(_watcher1, watcher)) _watcher1 = null;
+        else _moreWatchers?.Remove(watcher);
+    }
 }

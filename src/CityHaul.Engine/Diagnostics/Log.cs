@@ -6,6 +6,9 @@ public enum LogLevel { Info, Warning, Error }
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line made in a caller's buffer; a sink that can take it as it is makes no string.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 /// <summary>
@@ -33,6 +36,26 @@ public static class Log
             var writer = level == LogLevel.Info ? Console.Out : Console.Error;
             writer.WriteLine(level == LogLevel.Info ? message : $"{level}: {message}");
         }
+        var sinks = Volatile.Read(ref _sinks);
+        foreach (var sink in sinks)
+        {
+            try { sink.Write(level, message); }
+            catch { /* a broken sink must never take the game down */ }
+        }
+    }
+
+    /// <summary>
+    /// Writes a line made in a caller's buffer, so a line logged mid-play makes no string: the console and
+    /// the sinks take it as it is (a capture, for tests, or a sink that keeps strings still makes one).
+    /// </summary>
+    public static void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (Captures.Value != null || level != LogLevel.Info)
+        {
+            Write(level, message.ToString());
+            return;
+        }
+        if (ToConsole) Console.Out.WriteLine(message);
         var sinks = Volatile.Read(ref _sinks);
         foreach (var sink in sinks)
         {

@@ -23,6 +23,11 @@ public abstract class Collider : Component
     internal bool SyncPending;
     internal bool ShapeDirty;
     internal bool InTriggerList;
+    /// <summary>
+    /// A static trigger switched off (or not yet switched on) whose body is kept in the world, ignored by every
+    /// query and overlap, so switching it on makes no new body (checkpoints come and go during a drive).
+    /// </summary>
+    internal bool Dormant;
     /// <summary>A static trigger's broadphase candidates last step: above the moving shapes' count they are walked instead.</summary>
     internal int TriggerCandidates;
 
@@ -60,7 +65,7 @@ public abstract class Collider : Component
     public Rigidbody? AttachedRigidbody => Body?.Rigidbody;
 
     /// <summary>True while the collider's shapes are in the physics world.</summary>
-    public bool InWorld => Body != null;
+    public bool InWorld => Body != null && !Dormant;
 
     /// <summary>Rebuilds the shapes after a change the collider cannot see (child moved, rescaled or reparented).</summary>
     public void Refresh() => MarkShapeChanged();

@@ -33,7 +33,7 @@ namespace CityHaul.Engine.Physics;
 /// </para>
 /// Everything here is main-thread only; the world steps single-threaded unless <see cref="MultiThreaded"/>.
 /// </summary>
-public sealed class PhysicsSystem : RuntimeSystem
+public sealed partial class PhysicsSystem : RuntimeSystem
 {
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = [];
@@ -47,6 +47,8 @@ public sealed class PhysicsSystem : RuntimeSystem
     private readonly Dictionary<ulong, IColliderShape> _shapes = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly List<IDynamicTreeProxy> _proxies = [];
+    // Static triggers kept while off; one destroyed without ever being on gets no OnDestroy, so they are watched.
+    private readonly List<Collider> _dormant = [];
     private bool _dirty;
     private bool _disposed;
     // How far a sync spread over calls has got in each pending list.
@@ -84,6 +86,7 @@ public sealed class PhysicsSystem : RuntimeSystem
             BroadPhaseFilter = new TriggerPairFilter(),
         };
         _rayPre = RayPre;
+        runtime.Scenes.SceneLoaded += OnSceneLoaded;
 
         // Pick up whatever was live before the system was added.
         var bodies = new List<Rigidbody>();
@@ -147,6 +150,19 @@ public sealed class PhysicsSystem : RuntimeSystem
     /// <summary>How many of <see cref="StepStageNames"/> are the world step's own (the first ones).</summary>
     public static int WorldStageCount => (int)World.Timings.Last;
 
+    /// <summary>The broadphase tree's surface-area cost: what a query expects to walk (lower is a better tree).</summary>
+    public double BroadphaseCost { get { Sync(); return _world.DynamicTree.CalculateCost(); } }
+
+    /// <summary>Names of the broadphase tree's stages in <see cref="AddBroadphaseTimings"/>, in its order (all inside Jitter's BroadPhase stage).</summary>
+    public static string[] BroadphaseStageNames { get; } = Enum.GetNames<DynamicTree.Timings>()[..(int)DynamicTree.Timings.Last];
+
+    /// <summary>Adds the milliseconds each stage of the broadphase tree's last update took.</summary>
+    public void AddBroadphaseTimings(double[] totals)
+    {
+        var timings = _world.DynamicTree.DebugTimings;
+        for (int i = 0; i < (int)DynamicTree.Timings.Last && i < totals.Length; i++) totals[i] += timings[i];
+    }
+
     /// <summary>Adds the milliseconds each stage of the last step took (benchmarks sum them over a run).</summary>
     public void AddStepTimings(double[] totals)
     {
@@ -163,6 +179,8 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         if (_disposed || !(dt > 0f)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = 0; i < _dormant.Count; i++)
+            if (_dormant[i].IsDestroyed) MarkCollider(_dormant[i]);
         Sync();
         // Static bodies are looked at only when their transform moved: a big world is mostly static.
         for (int i = 0; i < _movers.Count; i++) Prepare(_movers[i], dt);
@@ -201,6 +219,7 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         if (_disposed) return;
         _disposed = true;
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         _world.Dispose();
     }
 
@@ -264,7 +283,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         {
             if (_proxies[i] is not RigidBodyShape shape || shape is not IColliderShape cs) continue;
             var col = cs.Collider;
-            if (col.IgnoreRaycast || col.IsDestroyed || (cs.IsTrigger && !hitTriggers) || results.Contains(col)) continue;
+            if (col.IgnoreRaycast || col.IsDestroyed || col.Dormant || (cs.IsTrigger && !hitTriggers) || results.Contains(col)) continue;
             if (filter != null && !filter(col)) continue;
             var body = shape.RigidBody;
             var orientation = body.Orientation;
@@ -280,7 +299,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         if (proxy is not IColliderShape shape) return false;
         var c = shape.Collider;
         // Destroyed objects stay in the world until the end of the frame; rays already pass through them.
-        if (c.IgnoreRaycast || c.IsDestroyed || (shape.IsTrigger && !_rayHitTriggers)) return false;
+        if (c.IgnoreRaycast || c.IsDestroyed || c.Dormant || (shape.IsTrigger && !_rayHitTriggers)) return false;
         return _rayFilter == null || _rayFilter(c);
     }
 
@@ -331,7 +350,12 @@ public sealed class PhysicsSystem : RuntimeSystem
             var rb = _pendingRigidbodies[_syncedRigidbodies];
             rb.SyncPending = false;
             bool wanted = rb.IsActiveAndEnabled && !rb.IsDestroyed;
-            if (wanted && rb.Body == null) AddRigidbody(rb);
+            if (wanted && rb.Body == null)
+            {
+                // The first moving body of a world, or of a scene after the last one's went: warm the contacts first.
+                if (!ContactsWarm) WarmContacts();
+                AddRigidbody(rb);
+            }
             else if (!wanted && rb.Body != null) RemoveBody(rb.Body);
         }
         _pendingRigidbodies.Clear();
@@ -343,7 +367,15 @@ public sealed class PhysicsSystem : RuntimeSystem
             var c = _pendingColliders[_syncedColliders];
             c.SyncPending = false;
             var target = TargetBody(c, out bool wantsStatic);
-            if (wantsStatic && c.Body is not { IsStatic: true })
+            if (KeepsDormant(c, wantsStatic))
+            {
+                // Switched off (or never on yet): the body stays, out of every query, until it is switched on.
+                if (c.Body == null) Attach(c, CreateStaticBody(c));
+                else if (c.ShapeDirty) { c.Body.MassDirty = true; MarkBodyDirty(c.Body); }
+                if (!c.Dormant) _dormant.Add(c);
+                c.Dormant = true;
+            }
+            else if (wantsStatic && c.Body is not { IsStatic: true })
             {
                 if (c.Body != null) Detach(c);
                 Attach(c, CreateStaticBody(c));
@@ -360,6 +392,7 @@ public sealed class PhysicsSystem : RuntimeSystem
                 else b.MassDirty = true;
                 MarkBodyDirty(b);
             }
+            if (c.Dormant && (c.Body == null || c.IsActiveAndEnabled)) { c.Dormant = false; _dormant.Remove(c); }
             c.ShapeDirty = false;
         }
         _pendingColliders.Clear();
@@ -433,6 +466,30 @@ public sealed class PhysicsSystem : RuntimeSystem
         return rb.Body;
     }
 
+    /// <summary>A static trigger that is off, kept in the world out of every query rather than taken out.</summary>
+    private static bool KeepsDormant(Collider c, bool wantsStatic) =>
+        !wantsStatic && c.IsTrigger && !c.IsDestroyed && !c.IsActiveAndEnabled
+        && c.Body is null or { IsStatic: true } && FindRigidbody(c) == null;
+
+    /// <summary>
+    /// Static triggers a scene builds switched off (checkpoints waiting their turn) get their dormant bodies
+    /// with the rest of the scene, so the drive does not build them when they are switched on.
+    /// </summary>
+    private void OnSceneLoaded(int index)
+    {
+        if (_disposed) return;
+        for (int i = 0; i < _dormant.Count; i++)
+            if (_dormant[i].IsDestroyed) MarkCollider(_dormant[i]);
+        foreach (var root in Runtime.Objects.Roots) root.GetComponentsInChildren(_scratchColliders, includeInactive: true);
+        foreach (var c in _scratchColliders)
+        {
+            if (c.Body != null || c.IsActiveAndEnabled || !c.IsTrigger || c.IsDestroyed) continue;
+            c.System = this;
+            MarkCollider(c);
+        }
+        _scratchColliders.Clear();
+    }
+
     private static Rigidbody? FindRigidbody(Collider c)
     {
         for (var t = c.Transform; t != null; t = t.Parent)
@@ -447,6 +504,7 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         rb.System = this;
         var h = _world.CreateRigidBody();
+        ContactRoom.Reserve(h, isStatic: false);
         var b = new PhysicsBody(this, rb.Transform, rb, h);
         rb.ApplySettings(h);
         rb.Body = b;
@@ -463,6 +521,7 @@ public sealed class PhysicsSystem : RuntimeSystem
     {
         var h = _world.CreateRigidBody();
         h.MotionType = MotionType.Static;
+        ContactRoom.Reserve(h, isStatic: true);
         var b = new PhysicsBody(this, c.Transform, null, h);
         AddToList(b);
         return b;
@@ -983,7 +1042,7 @@ public sealed class PhysicsSystem : RuntimeSystem
         {
             var trigger = _triggers[i];
             var tb = trigger.Body;
-            if (tb == null) continue;
+            if (tb == null || trigger.Dormant) continue;
             var shapes = trigger.Shapes;
             // A static trigger only reports rigidbodies: where the broadphase hands it more shapes than all the
             // moving bodies have (a zone laid over terrain triangles), the moving bodies are walked instead.
@@ -1002,7 +1061,7 @@ public sealed class PhysicsSystem : RuntimeSystem
                     if (_proxies[p] is not RigidBodyShape other || other is not IColliderShape oc) continue;
                     var oCol = oc.Collider;
                     var ob = oCol.Body;
-                    if (oCol == trigger || ob == null || ob == tb) continue;
+                    if (oCol == trigger || ob == null || ob == tb || oCol.Dormant) continue;
                     if (oc.IsTrigger ? tb.IsStatic && ob.IsStatic : ob.IsStatic) continue;
                     var pair = ColliderPair.Of(trigger, oCol);
                     if (_overlapSet.Contains(pair) || !Overlap(shape, other)) continue;

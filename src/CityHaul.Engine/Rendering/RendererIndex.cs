@@ -34,7 +34,7 @@ public sealed class RendererIndex
 
     private sealed class Cell
     {
-        public readonly List<MeshRenderer> Items = [];
+        public readonly List<MeshRenderer> Items = new(4);
         public Vector3 Min = new(float.MaxValue);
         public Vector3 Max = new(float.MinValue);
 
@@ -68,6 +68,19 @@ public sealed class RendererIndex
     public int CellCount => _cells.Count;
     public int LargeCount => _large.Count;
     public int MoverCount => _movers.Count;
+
+    /// <summary>
+    /// Makes the cells over a region ahead, so a renderer first switched on there in play (a checkpoint's
+    /// beacon) files itself without making a cell.
+    /// </summary>
+    public void Reserve(Vector3 min, Vector3 max)
+    {
+        int x0 = CellOf(min.X), x1 = CellOf(max.X), z0 = CellOf(min.Z), z1 = CellOf(max.Z);
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > _maxCells) return;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (!_cells.TryGetValue((x, z), out var cell)) _cells[(x, z)] = cell = new Cell();
+    }
 
     internal void Add(MeshRenderer r)
     {

@@ -16,14 +16,19 @@ public sealed class LanePathfinder
     private float[] _cost = [];
     private int[] _prev = [];
     private bool[] _done = [];
-    private readonly PriorityQueue<int, float> _open = new();
-    private readonly List<Lane> _route = [];
+    private readonly PriorityQueue<int, float> _open;
+    private readonly List<Lane> _route;
     private readonly List<Lane> _near;
 
     public LanePathfinder(LaneGraph graph)
     {
         _graph = graph;
-        // Sized for every lane, so no search grows it.
+        // Sized for every lane, so no search grows them: a lane is queued again only through a new way in,
+        // so the queue never holds more than one entry per connection (and the start).
+        int connections = 1;
+        for (int i = 0; i < graph.Lanes.Count; i++) connections += graph.Lanes[i].To.Outgoing.Count;
+        _open = new PriorityQueue<int, float>(connections);
+        _route = new List<Lane>(graph.Lanes.Count);
         _near = new List<Lane>(graph.Lanes.Count);
     }
 

@@ -75,6 +75,8 @@ public sealed class LevelBot : Component
     private readonly List<Vector3> _path = new(1024);
     private readonly List<string> _stepLines = [];
     private float[] _cum = new float[1024];
+    // Lines logged mid-drive are put together here rather than as new strings.
+    private readonly LineBuffer _line = new();
     private int _idx;
     private bool _needPath = true;
     private float _levelTime;
@@ -269,7 +271,9 @@ public sealed class LevelBot : Component
         {
             // A long vehicle needs more room to straighten out than a car.
             _reverseFor = ReverseSeconds * Math.Clamp(v.Size.Z / 4.5f, 1f, 2.5f);
-            Log.Info($"Bot=> no progress at {Where(pos)}, {remaining.ToString("0", CultureInfo.InvariantCulture)} m to go, blocked by {_blocker ?? "nothing seen"}: backing up");
+            _line.Clear().Append("Bot=> no progress at (").Append(pos.X, "0").Append(", ").Append(pos.Z, "0").Append("), ")
+                .Append(remaining, "0").Append(" m to go, blocked by ").Append(_blocker ?? "nothing seen").Append(": backing up");
+            Log.Write(LogLevel.Info, _line.Text);
             _reverseUntil = _levelTime + _reverseFor;
             v.AutoReverse = true;
         }
@@ -431,7 +435,7 @@ public sealed class LevelBot : Component
         var spawner = (_gm as Component)?.GetComponent<VPK_Demo>();
         if (spawner == null || !spawner.Respawn()) return false;
         Respawns++;
-        Log.Info("Bot=> respawn " + why);
+        Log.Write(LogLevel.Info, _line.Clear().Append("Bot=> respawn ").Append(why).Text);
         _needPath = true;
         return true;
     }

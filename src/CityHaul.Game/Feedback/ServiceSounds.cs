@@ -14,17 +14,32 @@ public static class ServiceSounds
 {
     private static readonly Lock Gate = new();
     private static ServiceSoundJobs? _jobs;
+    private static TaskCompletionSource? _drivingMayStart;
 
-    /// <summary>Starts making the clips (once); later calls return the same jobs.</summary>
-    public static ServiceSoundJobs MakeAhead()
+    /// <summary>
+    /// Starts making the clips (once); later calls return the same jobs. With <paramref name="drivingLater"/> on the
+    /// first call the driving loop, which the menu never plays, is held back until <see cref="MakeDriving"/> (or a
+    /// <see cref="ServiceSoundJobs.Wait"/>), so its synthesis does not take a core from a window's start.
+    /// </summary>
+    public static ServiceSoundJobs MakeAhead(bool drivingLater = false)
     {
         lock (Gate)
         {
-            return _jobs ??= new ServiceSoundJobs(
+            if (_jobs is not null) return _jobs;
+            _drivingMayStart = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!drivingLater) _drivingMayStart.SetResult();
+            return _jobs = new ServiceSoundJobs(
                 Task.Run(MakeEffects),
                 Task.Run(() => MusicComposer.MenuLoop),
-                Task.Run(() => MusicComposer.DrivingLoop));
+                _drivingMayStart.Task.ContinueWith(_ => MusicComposer.DrivingLoop, CancellationToken.None,
+                    TaskContinuationOptions.None, TaskScheduler.Default));
         }
+    }
+
+    /// <summary>Lets a driving loop held back by <see cref="MakeAhead"/> be made now; nothing when it was not held.</summary>
+    public static void MakeDriving()
+    {
+        lock (Gate) _drivingMayStart?.TrySetResult();
     }
 
     /// <summary>The service's effect table.</summary>
@@ -41,5 +56,10 @@ public static class ServiceSounds
 public sealed record ServiceSoundJobs(Task<AfxClip[]> Effects, Task<AudioClip> MenuMusic, Task<AudioClip> DrivingMusic)
 {
     /// <summary>Blocks until all three are done (headless runs and tests, which keep to the fixed clock).</summary>
-    public void Wait() => Task.WaitAll(Effects, MenuMusic, DrivingMusic);
+    public void Wait()
+    {
+        // A driving loop held back would otherwise never come.
+        ServiceSounds.MakeDriving();
+        Task.WaitAll(Effects, MenuMusic, DrivingMusic);
+    }
 }

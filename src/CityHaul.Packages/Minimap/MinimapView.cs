@@ -63,6 +63,8 @@ public sealed class MinimapView : Graphic
     private void DrawShapes(UiDrawList list, Minimap map, MapShapeKind kind, ReadOnlySpan<MapQuad> shapes, bool fixedColor, Color roadColor, Color tint, float reach, ReadOnlySpan<Vector2> clip)
     {
         var centre = map.CentreXZ;
+        // Room for every shape once, in the first frame: a drive into a busier part of the map grows nothing.
+        _near.EnsureCapacity(shapes.Length);
         // Only the shapes filed near the window, in the map's order.
         map.Map.Near(kind, centre, reach, _near);
         for (int k = 0; k < _near.Count; k++)

@@ -10,8 +10,10 @@ namespace CityHaul.Packages.Traffic;
 internal sealed class JunctionControl(Junction junction)
 {
     public readonly Junction Junction = junction;
-    public readonly List<TrafficCar> Holders = new(8);
-    public readonly List<TrafficCar> Waiting = new(8);
+    // A car waits at the head of each movement's queue and holds one movement at a time: sized for all of
+    // them at once, so a busy junction does not grow them mid-drive.
+    public readonly List<TrafficCar> Holders = new(Math.Max(8, junction.Lanes.Count));
+    public readonly List<TrafficCar> Waiting = new(Math.Max(8, junction.Lanes.Count));
 
     /// <summary>Drops waiting cars that stopped asking (they left their place at the head of the queue).</summary>
     public void Prune(long step)

@@ -65,6 +65,7 @@ public sealed partial class TrafficManager : Component
     public int variantCount = TrafficCarModel.Paints.Length;
 
     private const int RoutePlan = 4;
+    private const int CarListRoom = 64;
     private const float DivergeLength = 6f;
     private const float SpawnLaneMargin = 8f;
     private const float WheelBase = 2.6f;
@@ -212,7 +213,11 @@ public sealed partial class TrafficManager : Component
         }
         g.Seal();
         _laneCars = new List<TrafficCar>[g.Lanes.Count];
-        for (int i = 0; i < _laneCars.Length; i++) _laneCars[i] = new List<TrafficCar>(4);
+        // Room for a standing queue the length of the lane (plus a car either end), so queues at the lights
+        // do not grow the lists mid-drive.
+        float spacing = MathF.Max(1f, carSize.Z + standstillGap);
+        for (int i = 0; i < _laneCars.Length; i++)
+            _laneCars[i] = new List<TrafficCar>(Math.Clamp((int)(g.Lanes[i].Length / spacing) + 2, 4, 64));
         _junctions = new JunctionControl[g.Junctions.Count];
         for (int i = 0; i < _junctions.Length; i++) _junctions[i] = new JunctionControl(g.Junctions[i]);
         var open = new List<Lane>();
@@ -222,6 +227,9 @@ public sealed partial class TrafficManager : Component
         _nearLanes = new Lane[_openLanes.Length];
         _nearEnds = new float[_openLanes.Length];
         _laneScratch.Capacity = Math.Max(_laneScratch.Capacity, g.Lanes.Count);
+        // Room for a rush hour's worth of cars, so the first knock or a denser hour does not grow them mid-drive.
+        _active.Capacity = Math.Max(_active.Capacity, Math.Max(density, CarListRoom));
+        _knocked.Capacity = Math.Max(_knocked.Capacity, Math.Max(density, CarListRoom));
         _nearCount = 0;
         _nearCentre = new Vector3(float.NaN);
         _initialFill = true;

@@ -44,6 +44,11 @@ public sealed class VehicleSoundFx : Component
         _kit = VehicleKit.Find(Runtime);
     }
 
+    protected override void Start()
+    {
+        if (ImpactSource != null && ImpactClip != null) ImpactSource.Prepare(ImpactClip);
+    }
+
     protected override void OnDisable()
     {
         Squeal = 0f;

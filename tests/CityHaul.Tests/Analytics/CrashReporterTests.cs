@@ -90,4 +90,22 @@ public sealed class CrashReporterTests : IDisposable
         finally { Log.RemoveSink(ring); }
         Assert.Contains(ring.Snapshot(), l => l.EndsWith(" W " + marker, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Lines_given_as_characters_are_kept_in_order_with_strings_and_make_nothing()
+    {
+        var ring = new LogRingBuffer(capacity: 3, _clock);
+        char[] buffer = "stuck at (1, 2)".ToCharArray();
+        ring.Write(LogLevel.Info, "first");
+        ring.Write(LogLevel.Info, buffer.AsSpan());
+        ring.Write(LogLevel.Warning, "third");
+        ring.Write(LogLevel.Info, buffer.AsSpan(0, 5)); // into the slot "first" had
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ring.Write(LogLevel.Info, buffer.AsSpan(0, 8));
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The caller's buffer changing later must not change what was kept.
+        buffer[0] = 'X';
+        Assert.Equal(["14:05:06.789 W third", "14:05:06.789 I stuck", "14:05:06.789 I stuck at"], ring.Snapshot());
+        Assert.Equal(0, made);
+    }
 }

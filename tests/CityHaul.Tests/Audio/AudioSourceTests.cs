@@ -37,6 +37,23 @@ public class AudioSourceTests
         });
 
     [Fact]
+    public void A_clip_prepared_ahead_is_loaded_before_its_first_play_which_then_makes_no_garbage()
+    {
+        var horn = Source();
+        _rt.Step(Dt);
+        horn.PlayOneShot(_half); // the code path has run once
+        _rt.Step(Dt);
+        horn.Prepare(_blip);
+        Assert.Equal(2, _backend.LoadedClips);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        horn.PlayOneShot(_blip);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal(2, _backend.LoadedClips);
+        Assert.Contains(_backend.Voices, v => v.Clip == _blip);
+    }
+
+    [Fact]
     public void A_loop_started_and_stopped_over_and_over_makes_no_garbage_and_each_start_is_a_fresh_voice()
     {
         var tyres = Source(s => s.Loop = true);

@@ -45,6 +45,30 @@ public class LevelObjectTests
     }
 
     [Fact]
+    public void A_sequence_ends_when_its_object_is_switched_off_and_a_press_with_its_wait_makes_no_garbage()
+    {
+        var go = _rt.CreateObject("t");
+        var trigger = go.AddComponent<Trigger>(t => { t.waitTime = 0.5f; t.OnPress = true; });
+        int enters = 0, afters = 0;
+        trigger.Enter_Event.Bind(() => enters++);
+        trigger.AfterEnterWait_Event.Bind(() => afters++);
+        trigger.HandButtonFunction();
+        _rt.StepFrames(10);
+        go.SetActive(false);
+        _rt.StepFrames(60);
+        go.SetActive(true);
+        _rt.StepFrames(60);
+        Assert.Equal((1, 0), (enters, afters));
+
+        trigger.HandButtonFunction();
+        _rt.StepFrames(40);
+        Assert.Equal((2, 1), (enters, afters));
+        long bytes = Support.Allocations.LeastOf(3, () => { trigger.HandButtonFunction(); _rt.StepFrames(40); });
+        Assert.Equal((5, 4), (enters, afters));
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Timeline_relay_runs_once_per_activation_and_per_start_never_doubled()
     {
         var directorObject = _rt.CreateObject("director");

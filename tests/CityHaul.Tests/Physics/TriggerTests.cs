@@ -23,6 +23,54 @@ public class TriggerTests : IDisposable
         return go;
     }
 
+    [Fact]
+    public void A_zone_switched_off_and_on_keeps_one_body_is_out_of_every_query_while_off_and_reports_as_before()
+    {
+        var zone = _s.Zone("zone", Vector3.Zero, new Vector3(2, 2, 2));
+        var car = _s.Box("car", Vector3.Zero, body: b => { b.UseGravity = false; b.IsKinematic = true; });
+        _s.Record(zone);
+        _s.Record(car);
+        _s.Steps(2);
+        int bodies = _s.Physics.BodyCount;
+        bool RayHitsZone() => _s.Physics.Raycast(new Vector3(0.8f, 5, 0.8f), -Vector3.UnitY, 10f, out var hit, hitTriggers: true) && hit.Collider.GameObject == zone;
+        Assert.Equal(["zone:enter:car", "car:enter:zone"], _s.Journal);
+        Assert.True(RayHitsZone());
+
+        zone.SetActive(false);
+        _s.Steps(2);
+        Assert.Equal(bodies, _s.Physics.BodyCount);
+        Assert.False(zone.GetComponent<BoxCollider>()!.InWorld);
+        Assert.False(RayHitsZone());
+        Assert.Equal(0, _s.Physics.OverlapSphere(Vector3.Zero, 0.4f, new List<Collider>(), c => c.GameObject == zone, hitTriggers: true));
+        Assert.Equal(["zone:enter:car", "car:enter:zone", "car:exit:zone"], _s.Journal);
+
+        // The recorders write strings: quiet while the switching itself is measured.
+        var recorders = new[] { zone.GetComponent<ContactRecorder>()!, car.GetComponent<ContactRecorder>()! };
+        foreach (var r in recorders) r.Enabled = false;
+        long allocated = Support.Allocations.LeastOf(3, () => { zone.SetActive(true); _s.Steps(2); zone.SetActive(false); _s.Steps(2); });
+        foreach (var r in recorders) r.Enabled = true;
+        Assert.Equal(0, allocated);
+        zone.SetActive(true);
+        _s.Steps(2);
+        Assert.Equal(bodies, _s.Physics.BodyCount);
+        Assert.True(zone.GetComponent<BoxCollider>()!.InWorld);
+        Assert.True(RayHitsZone());
+        Assert.Equal(["zone:enter:car", "car:enter:zone"], _s.Journal[^2..]);
+    }
+
+    [Fact]
+    public void A_zone_built_switched_off_gets_its_body_with_the_scene_and_takes_it_away_when_destroyed_unseen()
+    {
+        _s.Rt.Scenes.Register(0, new DelegateScene("with", rt => rt.CreateObject("checkpoint", active: false).AddComponent<BoxCollider>(b => b.IsTrigger = true)));
+        _s.Rt.Scenes.Register(1, new DelegateScene("without", _ => { }));
+        _s.Rt.Scenes.LoadScene(0);
+        _s.Steps(1);
+        Assert.Equal(1, _s.Physics.BodyCount);
+        _s.Rt.Scenes.LoadScene(1);
+        _s.Steps(1);
+        Assert.Equal(0, _s.Physics.BodyCount);
+    }
+
     [Theory]
     [InlineData("dynamic")]
     [InlineData("kinematic")]

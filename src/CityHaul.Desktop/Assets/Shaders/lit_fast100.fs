@@ -1,23 +1,14 @@
 #version 100
 precision mediump float;
 
-varying vec3 worldPos;
-varying vec3 light;
-varying vec4 tint;
+varying vec3 toEye;
+varying vec4 shade;
 
-uniform vec4 baseColor;
-uniform vec3 emission;
-uniform float unlit;
-
-uniform vec3 viewPos;
 uniform vec3 fogColor;
 uniform vec2 fogRange;       // start, end
 
-
 void main()
 {
-    vec4 albedo = tint * baseColor;
-    vec3 color = albedo.rgb * (unlit < 0.5 ? light : vec3(1.0)) + emission;
-    float fog = clamp((length(viewPos - worldPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-    gl_FragColor = vec4(mix(color, fogColor, fog), albedo.a);
+    float fog = clamp((length(toEye) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+    gl_FragColor = vec4(mix(shade.rgb, fogColor, fog), shade.a);
 }

@@ -13,18 +13,22 @@ uniform vec3 sunDirection;   // the way the light travels
 uniform vec3 sunColor;
 uniform vec3 ambientSky;
 uniform vec3 ambientGround;
+uniform vec4 baseColor;
+uniform vec3 emission;
+uniform float unlit;
+uniform vec3 viewPos;
 
-out vec3 worldPos;
-out vec3 light;
-out vec4 tint;
+out vec3 toEye;
+out vec4 shade;
 
 void main()
 {
     vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-    worldPos = world.xyz;
+    toEye = viewPos - world.xyz;
     // Instances are moved and turned, not stretched, so the model matrix turns normals too.
     vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
-    light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
-    tint = vertexColor;
+    vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) + sunColor * max(dot(n, -sunDirection), 0.0);
+    vec4 albedo = vertexColor * baseColor;
+    shade = vec4(albedo.rgb * (unlit < 0.5 ? light : vec3(1.0)) + emission, albedo.a);
     gl_Position = mvp * world;
 }

@@ -34,7 +34,8 @@ public class LevelKit
 
     private Minimap? Minimap => Controller.miniMap;
 
-    private readonly HashSet<GameObject> _reached = [];
+    // Sized for a long chain of checkpoints, so reaching one mid-drive does not grow it.
+    private readonly HashSet<GameObject> _reached = new(32);
 
     /// <summary>Whether the player has driven into <paramref name="checkpoint"/> (made by <see cref="Checkpoint"/>).</summary>
     public bool Reached(GameObject checkpoint) => _reached.Contains(checkpoint);
@@ -51,7 +52,9 @@ public class LevelKit
         var beacon = Runtime.CreateObject("Beacon", go.Transform);
         beacon.AddComponent<MeshRenderer>(r => { r.Mesh = BeaconMesh; r.Material = new Material(BeaconColor, "beacon") { Unlit = true }; });
         beacon.AddComponent<Rotator>(r => { r.speed = 45f; r.iscamera = true; });
-        go.AddComponent<MarkerWhileActive>(m => m.map = Minimap);
+        // Made ahead: a checkpoint switched on mid-drive files its beacon and shows its marker without garbage.
+        go.AddComponent<MarkerWhileActive>(m => m.map = Minimap).MakeMarker();
+        Runtime.Render.Index.Reserve(position - new Vector3(size), position + new Vector3(size));
         var trigger = go.AddComponent<Trigger>(t => t.TagName = "Player");
         trigger.Enter_Event.Bind(() =>
         {
