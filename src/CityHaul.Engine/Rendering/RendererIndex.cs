@@ -26,9 +26,11 @@ public sealed class RendererIndex
     private readonly float _cellSize;
     private readonly int _maxCells;
     private readonly Dictionary<(int X, int Z), Cell> _cells = [];
-    private readonly List<MeshRenderer> _large = [];
-    private readonly List<MeshRenderer> _movers = [];
-    private readonly List<MeshRenderer> _pending = [];
+    // Room for a rush hour's cars and their wheels from the start: a car coming out of the pool mid-drive
+    // joins the movers without growing the list.
+    private readonly List<MeshRenderer> _large = new(64);
+    private readonly List<MeshRenderer> _movers = new(512);
+    private readonly List<MeshRenderer> _pending = new(512);
     private int _count;
     private int _stamp;
 
