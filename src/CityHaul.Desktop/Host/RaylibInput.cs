@@ -18,6 +18,11 @@ internal static class RaylibInput
     public const float TriggerDeadZone = 0.05f;
     private const int Pad = 0;
     private static Gesture _lastGesture;
+    // Wheel movement read before the frame's wait, when the window's events are read twice a frame.
+    private static float _carriedWheel;
+
+    /// <summary>Adds wheel movement read earlier in the frame to the next <see cref="Read"/>.</summary>
+    public static void CarryWheel(float wheel) => _carriedWheel += wheel;
 
     internal static readonly KeyboardKey[] Keys = BuildKeyMap();
 
@@ -46,7 +51,11 @@ internal static class RaylibInput
     public static void Read(InputState input, Vector2 mouseScale, bool focused)
     {
         input.SetMousePosition(Raylib.GetMousePosition() * mouseScale);
-        if (!focused) return;
+        if (!focused)
+        {
+            _carriedWheel = 0f;
+            return;
+        }
 
         for (int k = 1; k < Keys.Length; k++) input.SetKey((Key)k, Raylib.IsKeyDown(Keys[k]));
 
@@ -59,7 +68,8 @@ internal static class RaylibInput
         if (gesture != _lastGesture && gesture is Gesture.Tap or Gesture.DoubleTap && !Raylib.IsMouseButtonDown(RlMouseButton.Left))
             input.NoteTap(EngineMouseButton.Left);
         _lastGesture = gesture;
-        float wheel = Raylib.GetMouseWheelMove();
+        float wheel = Raylib.GetMouseWheelMove() + _carriedWheel;
+        _carriedWheel = 0f;
         if (wheel != 0f) input.AddMouseWheel(wheel);
 
         bool pad = Raylib.IsGamepadAvailable(Pad);

@@ -50,5 +50,9 @@ internal sealed class RaylibWindowBackend : IWindowBackend
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
-    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(Math.Max(fps, 0));
+    // The frame loop's own pacer holds the cap where it paces (see FramePacer); raylib's stays off there.
+    public void SetTargetFps(int fps)
+    {
+        if (!FramePacer.Active) Raylib.SetTargetFPS(Math.Max(fps, 0));
+    }
 }

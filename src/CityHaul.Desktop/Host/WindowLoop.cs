@@ -72,6 +72,7 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
                 ScreenshotFailed = !Screenshots.Save(path);
             }
             Raylib.EndDrawing();
+            if (FramePacer.Active) PaceAndPoll();
             // Ctrl+F12 is raylib's GIF recorder, which writes no screenshot file.
             if (f12 && !Raylib.IsKeyDown(KeyboardKey.LeftControl) && !Raylib.IsKeyDown(KeyboardKey.RightControl)) _raylibCopies.AfterF12Frame();
 
@@ -97,6 +98,21 @@ internal sealed class WindowLoop(Runtime runtime, SceneRenderer renderer, IReadO
             ScreenshotFailed = !Screenshots.Save(late);
             Raylib.EndDrawing();
         }
+    }
+
+    /// <summary>
+    /// Waits for the next frame's slot, then reads the window's events again, so the frame reads input as
+    /// fresh as when raylib waited inside EndDrawing. The frame reads keys and buttons as held or not, so the
+    /// second read loses no press; the wheel, which each read starts from zero, and a close request are carried over.
+    /// </summary>
+    private static void PaceAndPoll()
+    {
+        float wheel = Raylib.GetMouseWheelMove();
+        // Each read of the events says anew whether the window was asked to close: keep an ask from the first.
+        if (Raylib.WindowShouldClose()) FramePacer.NoteCloseRequest();
+        FramePacer.Wait();
+        Raylib.PollInputEvents();
+        RaylibInput.CarryWheel(wheel);
     }
 
     private void DrawFrame(int width, int height)
