@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 
 namespace CityHaul.Desktop.Host;
 
@@ -12,18 +11,6 @@ namespace CityHaul.Desktop.Host;
 /// </summary>
 internal static class FramePacer
 {
-    private const int MonotonicClock = 1, AbsoluteTime = 1; // CLOCK_MONOTONIC, TIMER_ABSTIME
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_nanosleep")]
-    private static extern int ClockNanoSleep(int clock, int flags, ref TimeSpec request, IntPtr remain);
-
     // The sleep wakes a little late, by the timer's slack: it aims this much before the slot.
     private static readonly long Early = Stopwatch.Frequency / 5000;
 
@@ -75,7 +62,7 @@ internal static class FramePacer
     private static void SleepUntil(long timestamp)
     {
         // Stopwatch runs on the monotonic clock in nanoseconds here (checked by Active).
-        var at = new TimeSpec { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
-        ClockNanoSleep(MonotonicClock, AbsoluteTime, ref at, IntPtr.Zero);
+        var at = new PosixClock.TimeSpec { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
+        PosixClock.NanoSleep(PosixClock.Monotonic, PosixClock.AbsoluteTime, ref at, IntPtr.Zero);
     }
 }

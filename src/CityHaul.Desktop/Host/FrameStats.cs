@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace CityHaul.Desktop.Host;
@@ -198,24 +197,12 @@ public sealed class FrameStats
 /// <summary>CPU clocks: this thread's and the whole process's, in milliseconds.</summary>
 public static class CpuClock
 {
-    private const int ProcessCpuTime = 2, ThreadCpuTime = 3; // CLOCK_PROCESS_CPUTIME_ID, CLOCK_THREAD_CPUTIME_ID
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec time);
-
     private static readonly bool Posix = OperatingSystem.IsLinux();
 
-    public static double ThreadMs() => Posix ? Read(ThreadCpuTime) : Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+    public static double ThreadMs() => Posix ? Read(PosixClock.ThreadCpuTime) : Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
 
-    public static double ProcessMs() => Posix ? Read(ProcessCpuTime) : Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+    public static double ProcessMs() => Posix ? Read(PosixClock.ProcessCpuTime) : Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
 
     private static double Read(int clock) =>
-        ClockGetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
+        PosixClock.GetTime(clock, out var t) == 0 ? t.Seconds * 1000.0 + t.Nanoseconds / 1e6 : double.NaN;
 }

@@ -219,6 +219,29 @@ internal sealed class MeshSink
         return meshes;
     }
 
+    /// <summary>
+    /// Puts the finished meshes on renderers under <paramref name="parent"/>, each with its far version (shown past
+    /// <paramref name="farDistance"/>) where it has one; the renderers are added to <paramref name="into"/> if given.
+    /// </summary>
+    public void AddRenderers(Runtime rt, Transform parent, Material material, float cullDistance = 0f, int drawOrder = 0,
+        float farDistance = 0f, List<MeshRenderer>? into = null)
+    {
+        foreach (var (mesh, far) in FinishWithFar())
+        {
+            var go = rt.CreateObject(mesh.Name, parent);
+            go.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = mesh;
+                r.Material = material;
+                r.CullDistance = cullDistance;
+                r.DrawOrder = drawOrder;
+                r.FarMesh = far;
+                r.FarDistance = far is null ? 0f : farDistance;
+                into?.Add(r);
+            });
+        }
+    }
+
     /// <summary>Every cell's full mesh with its far version (null for a sink without one), row by row.</summary>
     public List<(Mesh Mesh, Mesh? Far)> FinishWithFar()
     {

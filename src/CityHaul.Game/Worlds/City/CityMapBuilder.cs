@@ -274,23 +274,8 @@ internal sealed partial class CityBuild
 
     /// <summary>Puts a sink's meshes on renderers under <paramref name="parent"/>, each with its far version if it has one.</summary>
     private void AddRenderers(MeshSink sink, Material material, GameObject parent, float cullDistance = 0f, int drawOrder = 0, float farDistance = 0f,
-        List<MeshRenderer>? into = null)
-    {
-        foreach (var (mesh, far) in sink.FinishWithFar())
-        {
-            var go = _rt.CreateObject(mesh.Name, parent.Transform);
-            go.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = mesh;
-                r.Material = material;
-                r.CullDistance = cullDistance;
-                r.DrawOrder = drawOrder;
-                r.FarMesh = far;
-                r.FarDistance = far is null ? 0f : farDistance;
-                into?.Add(r);
-            });
-        }
-    }
+        List<MeshRenderer>? into = null) =>
+        sink.AddRenderers(_rt, parent.Transform, material, cullDistance, drawOrder, farDistance, into);
 
     /// <summary>The ground, streets, paint, water and walls: the first half of the meshes, a step of the build.</summary>
     private void AddSurfaceRenderers(MaterialSet m, GameObject scenery)

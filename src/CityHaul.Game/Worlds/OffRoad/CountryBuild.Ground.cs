@@ -310,21 +310,8 @@ internal sealed partial class CountryBuild
     {
         var scenery = Child("Scenery");
         const float DetailDistance = 190f;
-        void Add(MeshSink sink, Material material, float cull = 0f)
-        {
-            foreach (var (mesh, far) in sink.FinishWithFar())
-            {
-                var go = _rt.CreateObject(mesh.Name, scenery.Transform);
-                go.AddComponent<MeshRenderer>(r =>
-                {
-                    r.Mesh = mesh;
-                    r.Material = material;
-                    r.CullDistance = cull;
-                    r.FarMesh = far;
-                    r.FarDistance = far is null ? 0f : CountryBuilder.SceneryFarDistance;
-                });
-            }
-        }
+        void Add(MeshSink sink, Material material, float cull = 0f) =>
+            sink.AddRenderers(_rt, scenery.Transform, material, cull, farDistance: CountryBuilder.SceneryFarDistance);
         Add(_water, new Material(Color.White, "country_water") { Specular = 0.9f });
         Add(_tracks, new Material(Color.White, "country_tracks"));
         Add(_paint, new Material(Color.White, "country_paint"), DetailDistance);
