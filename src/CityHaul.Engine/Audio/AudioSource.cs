@@ -35,7 +35,18 @@ public sealed class AudioSource : Component
     private bool _paused;
     private bool _heldByGame;
 
-    public AudioClip? Clip { get; set; }
+    private AudioClip? _clip;
+
+    /// <summary>The main clip; loaded as soon as the source is live, so its first play in a drive loads nothing.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            if (value != null) _system?.HandleOf(value);
+        }
+    }
 
     public float Volume
     {
@@ -190,6 +201,7 @@ public sealed class AudioSource : Component
             return;
         }
         _system.Add(this);
+        if (_clip != null) _system.HandleOf(_clip);
         _heldByGame = PausesWithGame && _system.GamePaused;
         if (PlayOnAwake && Clip != null) Play();
     }

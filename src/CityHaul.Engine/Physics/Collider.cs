@@ -22,6 +22,8 @@ public abstract class Collider : Component
     internal PhysicsBody? Body;
     internal bool SyncPending;
     internal bool ShapeDirty;
+    /// <summary>Set by every shape change and cleared when shapes are made: a shape kept from before may not be used again.</summary>
+    internal bool ShapeStale = true;
     internal bool InTriggerList;
     /// <summary>
     /// A static trigger switched off (or not yet switched on) whose body is kept in the world, ignored by every
@@ -73,6 +75,7 @@ public abstract class Collider : Component
     protected void MarkShapeChanged()
     {
         ShapeDirty = true;
+        ShapeStale = true;
         System?.MarkCollider(this);
     }
 

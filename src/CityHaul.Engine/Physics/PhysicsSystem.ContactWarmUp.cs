@@ -49,8 +49,12 @@ public sealed partial class PhysicsSystem
         }
         finally
         {
+            // A shape taken off a touching body (a collider switched off mid-crash) has its own first-time costs.
+            var touched = pile[pile.Count / 2];
+            if (touched.Shapes.Count > 0) touched.RemoveShape(touched.Shapes[0], MassInertiaUpdateMode.Preserve);
             // Removing the bodies hands their contacts and islands back to the world's pools.
             foreach (var body in pile) _world.Remove(body);
+            ContactRoom.ReservePool(_world);
         }
         return true;
     }

@@ -86,6 +86,11 @@ public sealed partial class PhysicsSystem : RuntimeSystem
             BroadPhaseFilter = new TriggerPairFilter(),
         };
         _rayPre = RayPre;
+        // The runtime makes a key type's default comparer on the first lookup that finds a key, which for the shapes
+        // is the first contact between two moving bodies and for the touching pairs the first time they part,
+        // both mid-drive: have them made now.
+        _ = EqualityComparer<ulong>.Default.Equals(0, 0);
+        _ = EqualityComparer<ColliderPair>.Default.Equals(default, default);
         runtime.Scenes.SceneLoaded += OnSceneLoaded;
 
         // Pick up whatever was live before the system was added.

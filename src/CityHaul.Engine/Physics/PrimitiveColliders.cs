@@ -17,10 +17,22 @@ public abstract class PrimitiveCollider : Collider
     /// <summary>The bare shape centred on the origin, unscaled.</summary>
     internal abstract RigidBodyShape CreatePrimitive();
 
+    // The last shape made, used again while nothing about it changed: a collider switched off and on again (a
+    // knocked traffic car coming back solid) makes no new shape in the middle of a drive.
+    private ColliderConvexShape? _made;
+
     internal override void CreateShapes(in Matrix4x4 toBody)
     {
         var offset = Vector3.Transform(_center, toBody);
-        Shapes.Add(new ColliderConvexShape(CreatePrimitive(), offset, PhysicsMath.Linear(toBody), this));
+        var linear = PhysicsMath.Linear(toBody);
+        if (_made is { RigidBody: null } && !ShapeStale)
+        {
+            _made.Translation = PhysicsMath.ToJ(offset);
+            _made.Transformation = linear;
+        }
+        else _made = new ColliderConvexShape(CreatePrimitive(), offset, linear, this);
+        ShapeStale = false;
+        Shapes.Add(_made);
     }
 
     // Zero or negative sizes would make the mass and support maps degenerate.

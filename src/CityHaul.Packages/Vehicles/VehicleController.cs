@@ -170,6 +170,12 @@ public sealed partial class VehicleController : Component
         _baseMass = _rb?.Mass ?? 1f;
     }
 
+    // The horn is loaded with the vehicle, not at its first blast in a drive.
+    protected override void Start()
+    {
+        if (HornSource != null && HornClip != null) HornSource.Prepare(HornClip);
+    }
+
     protected override void OnEnable()
     {
         _physics ??= Runtime.GetSystem<PhysicsSystem>();

@@ -18,4 +18,21 @@ public class ContactRoomTests
         s.Steps(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void A_crate_in_the_middle_of_a_load_touches_five_others_without_garbage()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        s.Box("first", new Vector3(0, 0.6f, -6f));
+        s.Steps(60);
+        // Packed like a load on a truck bed: the middle crate has four crates beside it and one on top.
+        s.Box("middle", new Vector3(0, 0.5f, 0));
+        foreach (var (x, z) in new[] { (1f, 0f), (-1f, 0f), (0f, 1f), (0f, -1f) }) s.Box($"side{x}{z}", new Vector3(x, 0.5f, z));
+        s.Box("top", new Vector3(0, 1.5f, 0));
+        s.Physics.Sync();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Steps(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -48,6 +48,36 @@ public class PhysicsAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_moving_body_switched_off_and_on_again_keeps_its_shape_but_not_an_old_size()
+    {
+        using var s = new PhysicsScene();
+        s.Ground();
+        // A knocked traffic car: its collider goes off while it is cleared away and comes back on.
+        var car = s.Box("car", new Vector3(0, 0.5f, 0));
+        var box = car.GetComponent<BoxCollider>()!;
+        s.Steps(120);
+        void OffAndOn()
+        {
+            box.Enabled = false;
+            s.Steps(2);
+            box.Enabled = true;
+            s.Steps(30);
+        }
+        OffAndOn();
+        long allocated = Allocations.LeastOf(3, OffAndOn);
+        Assert.Equal(0, allocated);
+        Assert.InRange(car.Transform.Position.Y, 0.45f, 0.55f);
+
+        // Resized while off: the shape made again has the new size, the car resting on its bigger box.
+        box.Enabled = false;
+        box.Size = new Vector3(2f);
+        car.Transform.Position = new Vector3(0, 1.05f, 0);
+        box.Enabled = true;
+        s.Steps(120);
+        Assert.InRange(car.Transform.Position.Y, 0.95f, 1.05f);
+    }
+
     private sealed class Counter : Component
     {
         public int Events;

@@ -18,8 +18,8 @@ public sealed class OpenBarrieronEnter : Component
     {
         barrier_animator = GetComponent<Animator>();
         _sound = LevelSound.On(GameObject);
-        // The clip is made on first use: make it with the level, not when the player first drives up.
-        _ = GameSounds.Barrier;
+        // Made and loaded with the level, not when the player first drives up.
+        _sound.Prepare(GameSounds.Barrier);
     }
 
     protected override void OnTriggerEnter(Collider other)
