@@ -18,7 +18,7 @@ namespace CityHaul.Bench;
 /// level) are counted apart, as loads, since a load builds a whole scene. <c>--chain</c> plays on through the
 /// result panels (<c>--repeat</c>: the same level again each time). <c>--trace</c> names the types behind the
 /// runtime's allocation samples (one about every 100 KB); <c>--who</c> what each component type and engine
-/// system allocated in steady frames.
+/// system allocated in steady frames; <c>--vehicle V</c> drives another vehicle than the first.
 /// </summary>
 public static class SteadyBench
 {
@@ -31,6 +31,7 @@ public static class SteadyBench
     {
         int scene = Arg(args, "--scene", SceneIndex.City);
         int level = Arg(args, "--level", 8);
+        int vehicle = Arg(args, "--vehicle", 0);
         int frames = Arg(args, "--frames", 20000);
         int warmup = Arg(args, "--warmup", 1500);
         bool trace = args.Contains("--trace");
@@ -52,7 +53,7 @@ public static class SteadyBench
         rt.AddSystem(new EffectsSystem());
         Mark("audio and effects");
         bool bot = scene != SceneIndex.Menu;
-        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = scene == SceneIndex.Menu ? null : level, Vehicle = 0, Headless = false, Autoplay = bot });
+        GameSetup.Configure(rt, new GameOptions { StartScene = scene, Level = scene == SceneIndex.Menu ? null : level, Vehicle = vehicle, Headless = false, Autoplay = bot });
         rt.Scenes.LoadScene(scene);
         int lastLoad = -LoadQuietFrames;
         int frame = 0;

@@ -78,7 +78,13 @@ public sealed class NullAudioBackend : IAudioBackend
     public void Stop(int voice)
     {
         if (!_byId.TryGetValue(voice, out var v)) return;
-        End(_voices.IndexOf(v));
+        // By reference: a list's own search makes the runtime's comparer for the type on its first use, mid-drive.
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            if (!ReferenceEquals(_voices[i], v)) continue;
+            End(i);
+            return;
+        }
     }
 
     public void Pause(int voice)

@@ -46,7 +46,8 @@ public sealed partial class PhysicsSystem : RuntimeSystem
     private readonly List<Collider> _triggers = [];
     private readonly Dictionary<ulong, IColliderShape> _shapes = [];
     private readonly List<Collider> _scratchColliders = [];
-    private readonly List<IDynamicTreeProxy> _proxies = [];
+    // Broadphase candidates of one query: room for a big vehicle in a zone from the start.
+    private readonly List<IDynamicTreeProxy> _proxies = new(256);
     // Static triggers kept while off; one destroyed without ever being on gets no OnDestroy, so they are watched.
     private readonly List<Collider> _dormant = [];
     private bool _dirty;

@@ -143,6 +143,17 @@ public sealed class UiDrawList
         AddTriangle(new UiVertex(a, color), new UiVertex(b, color), new UiVertex(c, color));
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="vertices"/> more triangle corners now, for a graphic whose count changes
+    /// from frame to frame (a map drawn around a moving car): the buffer grows once, not in the middle of a drive.
+    /// </summary>
+    public void ReserveVertices(int vertices)
+    {
+        int needed = _vertexCount + Math.Max(0, vertices);
+        if (needed <= _vertices.Length) return;
+        Array.Resize(ref _vertices, (int)Math.Min(Array.MaxLength, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)needed)));
+    }
+
     public void AddTriangle(in UiVertex a, in UiVertex b, in UiVertex c)
     {
         if (_textStart >= 0) throw new InvalidOperationException("Text begun; end it first.");

@@ -272,11 +272,19 @@ public sealed class FollowCamera : Component
         var t = target;
         if (t == null) return true;
         var body = c.AttachedRigidbody;
-        if (body != null && (body == _targetBody || _carried.Contains(body))) return false;
+        if (body != null && (body == _targetBody || Carries(body))) return false;
         var root = t.Root;
         for (var p = c.Transform; p != null; p = p.Parent)
             if (p == root) return false;
         return true;
+    }
+
+    // By reference: a list's own search makes the runtime's comparer for the type on its first use, mid-drive.
+    private bool Carries(Rigidbody body)
+    {
+        for (int i = 0; i < _carried.Count; i++)
+            if (ReferenceEquals(_carried[i], body)) return true;
+        return false;
     }
 
     private void SizeForTarget()

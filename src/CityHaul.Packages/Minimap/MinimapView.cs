@@ -13,6 +13,8 @@ public sealed class MinimapView : Graphic
     internal Minimap? Owner;
 
     private const int Scratch = 96;
+    // Markers and the target's arrow: a few triangles each.
+    private const int MarkerVertices = 256;
     private readonly Vector2[] _a = new Vector2[Scratch];
     private readonly Vector2[] _b = new Vector2[Scratch];
     private readonly Vector2[] _clip = new Vector2[Minimap.MaxOutlinePoints];
@@ -46,6 +48,9 @@ public sealed class MinimapView : Graphic
         _inscribed = map.Outline == MinimapOutline.Round ? map.Size * 0.5f * scale * MathF.Cos(MathF.PI / n) : map.Size * 0.5f * scale;
 
         var m = map.Map;
+        // Room for every shape drawn whole (two triangles each) and the ground and frame: however much of the
+        // map comes into the window, the list's buffer grows in the first frame only.
+        list.ReserveVertices(6 * (m.AreaQuads.Length + m.RoadQuads.Length + m.LineQuads.Length) + 9 * n + MarkerVertices);
         Fan(list, clip, m.GroundColor);
         // Metres from the centre to the outline's farthest point: a shape wholly past it is not drawn.
         float reach = map.Size * 0.5f * (map.Outline == MinimapOutline.Round ? 1f : 1.4143f) / map.Scale;

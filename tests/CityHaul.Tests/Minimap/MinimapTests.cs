@@ -284,6 +284,25 @@ public class MinimapTests
     }
 
     [Fact]
+    public void Driving_from_empty_country_into_the_city_grows_no_buffer()
+    {
+        var rig = new Rig();
+        rig.City();
+        rig.Map.Zoom = 600f;
+        // Far from every shape the map draws only its ground and frame.
+        rig.Car.Position = new Vector3(-5000f, 0f, -5000f);
+        for (int i = 0; i < 30; i++) rig.Frame();
+        int empty = rig.Map.View!.LastTriangleCount;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Car.Position = new Vector3(30f, 0f, 30f);
+        for (int i = 0; i < 30; i++) rig.Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(rig.Map.View.LastTriangleCount > empty + 100, $"{empty} then {rig.Map.View.LastTriangleCount} triangles");
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Triangles_drawn_one_after_another_share_one_draw_command()
     {
         var list = new UiDrawList();

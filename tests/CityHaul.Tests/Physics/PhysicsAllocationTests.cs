@@ -78,6 +78,30 @@ public class PhysicsAllocationTests
         Assert.InRange(car.Transform.Position.Y, 0.95f, 1.05f);
     }
 
+    [Fact]
+    public void A_body_of_many_shapes_driving_into_a_zone_makes_no_garbage()
+    {
+        using var s = new PhysicsScene();
+        var zone = s.Zone("zone", new Vector3(0, 1, 0), new Vector3(4, 3, 4)).AddComponent<Counter>();
+        // A long vehicle built of many colliders: the zone's broadphase hands it twenty shapes at once.
+        var truck = s.Box("truck", new Vector3(-12, 1, 0), body: b => { b.IsKinematic = true; });
+        for (int i = 0; i < 19; i++)
+        {
+            var part = s.Rt.CreateObject("part" + i);
+            part.Transform.SetParent(truck.Transform, false);
+            part.Transform.LocalPosition = new Vector3(0.3f * (i - 9), 0.2f * (i % 3), 0);
+            part.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f));
+        }
+        truck.AddComponent<KinematicDriver>(d => d.Velocity = new Vector3(3f, 0, 0));
+        s.Steps(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Steps(300);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(zone.Events >= 1, "the truck drove into the zone while measured");
+        Assert.Equal(0, allocated);
+    }
+
     private sealed class Counter : Component
     {
         public int Events;
