@@ -9,7 +9,8 @@ namespace CityHaul.Bench;
 /// same load on the machine (a shared machine moves the figures by a third within minutes, and not always the
 /// same way). Reports, for each level, the pair whose off-road run took the least CPU per frame, and whether
 /// every off-road level costs no more CPU per frame than its city run and runs at least as many frames a
-/// second (within <see cref="FpsTolerance"/>).
+/// second (within <see cref="FpsTolerance"/>). <c>--uncapped</c> lifts the frame cap from both, so the frames a
+/// second say how fast each draws rather than meeting at the display's rate.
 /// </summary>
 public static class CountryWindowBench
 {
@@ -22,20 +23,21 @@ public static class CountryWindowBench
     {
         int frames = IntArg(args, "--frames", 1200);
         int rounds = IntArg(args, "--rounds", 1);
+        bool uncapped = args.Contains("--uncapped");
         string game = WindowBench.StringArg(args, "--game") ?? WindowBench.FindGame();
         var levels = WindowBench.StringArg(args, "--levels") is { } list
             ? list.Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture) - 1).ToArray()
             : Enumerable.Range(0, 10).ToArray();
         Console.WriteLine($"game: {game}");
         Console.WriteLine($"off-road levels {string.Join(',', levels.Select(l => l + 1))}, each right after a run of city level {CityLevel + 1}, " +
-            $"{frames} frames per run (second half measured), {rounds} rounds, LP_NUM_THREADS={WindowBench.RasterThreads}; load {Load()}");
+            $"{frames} frames per run (second half measured), {rounds} rounds, LP_NUM_THREADS={WindowBench.RasterThreads}{(uncapped ? ", no frame cap" : "")}; load {Load()}");
 
         var pairs = levels.ToDictionary(l => l, _ => new List<(JsonElement City, JsonElement Country)>());
         for (int round = 0; round < rounds; round++)
             foreach (int level in levels)
             {
-                var city = Drive(game, 2, CityLevel, frames);
-                var country = Drive(game, 3, level, frames);
+                var city = Drive(game, 2, CityLevel, frames, uncapped);
+                var country = Drive(game, 3, level, frames, uncapped);
                 if (city is null || country is null) return 1;
                 pairs[level].Add((city.Value, country.Value));
                 Console.WriteLine($"round {round + 1}, off-road {level + 1}: {N(country.Value, "processCpuMs"):F1} ms CPU/frame, {N(country.Value, "fps"):F1} fps; " +
@@ -60,8 +62,8 @@ public static class CountryWindowBench
         return cheaper && faster ? 0 : 1;
     }
 
-    private static JsonElement? Drive(string game, int scene, int level, int frames) =>
-        WindowBench.RunChild([game], ["--scene", $"{scene}", "--level", $"{level}", "--autoplay", "--fixed-step", "--frames", $"{frames}"]);
+    private static JsonElement? Drive(string game, int scene, int level, int frames, bool uncapped) =>
+        WindowBench.RunChild([game], ["--scene", $"{scene}", "--level", $"{level}", "--autoplay", "--fixed-step", "--frames", $"{frames}"], uncapped);
 
     private static double N(JsonElement e, string name) => WindowBench.Number(e, name);
 

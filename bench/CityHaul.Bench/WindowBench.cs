@@ -140,13 +140,14 @@ public static class WindowBench
         return 0;
     }
 
-    internal static JsonElement? RunChild(string[] command, string[] args)
+    internal static JsonElement? RunChild(string[] command, string[] args, bool uncapped = false)
     {
         string dir = Directory.CreateTempSubdirectory("cityhaul-bench-").FullName;
         string stats = Path.Combine(dir, "stats.json");
         var psi = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true };
         // Both windows get the software renderer's thread count the game would pick for itself.
         psi.Environment["LP_NUM_THREADS"] = RasterThreads;
+        if (uncapped) psi.Environment["CITYHAUL_UNCAPPED"] = "1";
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add("--stats");

@@ -310,11 +310,14 @@ internal sealed partial class CountryBuild
     {
         var scenery = Child("Scenery");
         const float DetailDistance = 190f;
-        void Add(MeshSink sink, Material material, float cull = 0f) =>
-            sink.AddRenderers(_rt, scenery.Transform, material, cull, farDistance: CountryBuilder.SceneryFarDistance);
-        Add(_water, new Material(Color.White, "country_water") { Specular = 0.9f });
-        Add(_tracks, new Material(Color.White, "country_tracks"));
-        Add(_paint, new Material(Color.White, "country_paint"), DetailDistance);
+        void Add(MeshSink sink, Material material, float cull = 0f, int drawOrder = 0) =>
+            sink.AddRenderers(_rt, scenery.Transform, material, cull, drawOrder, CountryBuilder.SceneryFarDistance);
+        // What lies just over the ground is drawn before it, so the ground's pixels under a track, its paint or
+        // the river fail the depth test instead of being shaded and painted over: the track fills much of the
+        // view ahead of a truck on it.
+        Add(_water, new Material(Color.White, "country_water") { Specular = 0.9f }, drawOrder: -1);
+        Add(_tracks, new Material(Color.White, "country_tracks"), drawOrder: -1);
+        Add(_paint, new Material(Color.White, "country_paint"), DetailDistance, drawOrder: -2);
         Add(_walls, new Material(Color.White, "country_walls") { Specular = 0.05f });
         Add(_roofs, new Material(Color.White, "country_roofs") { Specular = 0.1f });
         Add(_rocks, new Material(Color.White, "country_rocks"));
