@@ -27,7 +27,7 @@ internal static class ContactRoom
     private static readonly FieldInfo? IslandPoolField = typeof(World).GetField("islandPool", Fields);
 
     /// <summary>True when every field was found (false only after a library upgrade renames them).</summary>
-    public static bool Available =>
+    public static bool Available { get; } =
         ContactsField?.FieldType == typeof(HashSet<Arbiter>) && ConnectionsField?.FieldType == typeof(List<RigidBody>)
         && IslandBodiesField?.FieldType == typeof(HashSet<RigidBody>) && IslandPoolField?.FieldType == typeof(Stack<Island>);
 
