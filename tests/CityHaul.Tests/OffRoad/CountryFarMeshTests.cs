@@ -39,7 +39,7 @@ public sealed class CountryFarMeshTests(CountryFixture country) : IClassFixture<
     private static bool On(float a, float b) => MathF.Abs(a - b) < Eps;
 
     [Fact]
-    public void Every_terrain_chunk_has_a_far_version_made_of_its_own_points_at_a_third_of_the_triangles()
+    public void Every_terrain_chunk_has_a_far_version_made_of_its_own_points_at_under_a_quarter_of_the_triangles()
     {
         var chunks = country.Renderers("country_terrain");
         Assert.Equal(CountryBuilder.Chunks * CountryBuilder.Chunks, chunks.Count);
@@ -49,14 +49,79 @@ public sealed class CountryFarMeshTests(CountryFixture country) : IClassFixture<
             var far = r.FarMesh;
             Assert.NotNull(far);
             Assert.Equal(CountryBuilder.TerrainFarDistance, r.FarDistance);
-            Assert.InRange(far!.TriangleCount, near.TriangleCount / 5, near.TriangleCount * 2 / 5);
-            // Its surface is the full chunk's own grid points, so light and colour match where it switches.
-            var points = new HashSet<Vector3>(near.Positions);
-            int onGrid = far.Positions.Count(points.Contains);
-            Assert.True(onGrid * 2 > far.Positions.Length, $"{r.GameObject.Name}: {onGrid} of {far.Positions.Length} far points on the grid");
+            Assert.InRange(far!.TriangleCount, near.TriangleCount / 10, near.TriangleCount / 4);
+            // Its surface stands on the full chunk's own grid points (some sunk), so light and colour match where it switches.
+            var spots = new HashSet<Vector2>(near.Positions.Select(p => new Vector2(p.X, p.Z)));
+            int onGrid = far.Positions.Count(p => spots.Contains(new Vector2(p.X, p.Z)));
+            Assert.True(onGrid == far.Positions.Length, $"{r.GameObject.Name}: {far.Positions.Length - onGrid} far points off the grid");
             Assert.All(far.Positions, p => Assert.True(p.X >= near.BoundsMin.X - Eps && p.X <= near.BoundsMax.X + Eps
                 && p.Z >= near.BoundsMin.Z - Eps && p.Z <= near.BoundsMax.Z + Eps, $"{r.GameObject.Name}: far point {p} outside the chunk"));
         });
+    }
+
+    /// <summary>
+    /// The coarser grid must not fill the river or bury a track: wherever the full ground is under the water,
+    /// the far ground is too, and on a track's bed it lies no higher than the full ground (away from a chunk's
+    /// edge, which stays where the full grid has it).
+    /// </summary>
+    [Fact]
+    public void The_far_ground_leaves_the_river_open_and_the_tracks_on_top()
+    {
+        // Well inside the flattened bed, which runs to 3 m past a track's half width.
+        var beds = country.Map.Tracks.Values.SelectMany(t => t.Zip(t.Skip(1), (a, b) => (new Vector2(a.X, a.Z), new Vector2(b.X, b.Z)))).ToList();
+        bool OnBed(Vector2 p) => beds.Any(s => DistanceToSegment(p, s.Item1, s.Item2) < CountryBuilder.TrackHalfWidth);
+        int river = 0, tracks = 0;
+        foreach (var r in country.Renderers("country_terrain"))
+        {
+            var far = r.FarMesh!;
+            var (min, max) = (r.Mesh!.BoundsMin, r.Mesh.BoundsMax);
+            float margin = CountryBuilder.TerrainFarStride * CountryTerrain.Spacing + Eps;
+            foreach (var p in r.Mesh.Positions)
+            {
+                if (p.X < min.X + margin || p.X > max.X - margin || p.Z < min.Z + margin || p.Z > max.Z - margin) continue;
+                bool underWater = p.Y < CountryTerrain.WaterLevel;
+                bool onTrack = !underWater && OnBed(new Vector2(p.X, p.Z));
+                if (!underWater && !onTrack) continue;
+                float y = SurfaceAt(far, p.X, p.Z);
+                if (underWater)
+                {
+                    Assert.True(y < CountryTerrain.WaterLevel, $"{r.GameObject.Name}: far ground {y:F2} over the water at {p}");
+                    river++;
+                }
+                else
+                {
+                    Assert.True(y <= p.Y + Eps, $"{r.GameObject.Name}: far ground {y:F2} over the track's bed {p.Y:F2} at {p}");
+                    tracks++;
+                }
+            }
+        }
+        Assert.True(river > 50 && tracks > 200, $"only {river} river and {tracks} track points looked at");
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var d = b - a;
+        float t = d.LengthSquared() > 1e-8f ? Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + d * t);
+    }
+
+    /// <summary>The height of a mesh's upward faces over a spot (skirts, being upright, hold none).</summary>
+    private static float SurfaceAt(Mesh mesh, float x, float z)
+    {
+        var pos = mesh.Positions;
+        var idx = mesh.Indices;
+        var spot = new Vector2(x, z);
+        for (int t = 0; t < idx.Length; t += 3)
+        {
+            var (a, b, c) = (pos[idx[t]], pos[idx[t + 1]], pos[idx[t + 2]]);
+            var (a2, b2, c2) = (new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z));
+            float area = (b2.X - a2.X) * (c2.Y - a2.Y) - (b2.Y - a2.Y) * (c2.X - a2.X);
+            if (MathF.Abs(area) < 1e-4f || !Inside(spot, a2, b2, c2)) continue;
+            float wb = ((spot.X - a2.X) * (c2.Y - a2.Y) - (spot.Y - a2.Y) * (c2.X - a2.X)) / area;
+            float wc = ((b2.X - a2.X) * (spot.Y - a2.Y) - (b2.Y - a2.Y) * (spot.X - a2.X)) / area;
+            return a.Y + wb * (b.Y - a.Y) + wc * (c.Y - a.Y);
+        }
+        throw new InvalidOperationException($"no far face over ({x}, {z})");
     }
 
     private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)

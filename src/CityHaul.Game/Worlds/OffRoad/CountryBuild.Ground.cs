@@ -30,6 +30,7 @@ internal sealed partial class CountryBuild
                 var pos = new Vector3[n * n];
                 var nrm = new Vector3[n * n];
                 var col = new Color[n * n];
+                var ceiling = new float[n * n];
                 for (int j = 0; j < n; j++)
                     for (int i = 0; i < n; i++)
                     {
@@ -41,7 +42,9 @@ internal sealed partial class CountryBuild
                         float dz = _terrain.GridHeight(gi, gj + 1) - _terrain.GridHeight(gi, gj - 1);
                         var normal = Vector3.Normalize(new Vector3(-dx, 2f * CountryTerrain.Spacing, -dz));
                         nrm[i + j * n] = normal;
-                        col[i + j * n] = GroundColor(p, normal, _terrain.TrackWeight[Math.Min(gi, CountryTerrain.Cells) + Math.Min(gj, CountryTerrain.Cells) * (CountryTerrain.Cells + 1)]);
+                        float track = _terrain.TrackWeight[Math.Min(gi, CountryTerrain.Cells) + Math.Min(gj, CountryTerrain.Cells) * (CountryTerrain.Cells + 1)];
+                        col[i + j * n] = GroundColor(p, normal, track);
+                        ceiling[i + j * n] = FarCeiling(p.Y, track);
                     }
                 var idx = new ushort[per * per * 6];
                 var tri = new int[idx.Length];
@@ -57,7 +60,7 @@ internal sealed partial class CountryBuild
                 for (int q = 0; q < idx.Length; q++) idx[q] = (ushort)tri[q];
                 var mesh = new Mesh($"terrain_{cx}_{cz}");
                 mesh.Set(pos, nrm, idx, col);
-                var far = FarTerrain(mesh.Name + "_far", pos, nrm, col, per);
+                var far = FarTerrain(mesh.Name + "_far", pos, nrm, col, per, ceiling);
                 var go = _rt.CreateObject(mesh.Name, ground.Transform);
                 go.AddComponent<MeshRenderer>(r =>
                 {
@@ -73,12 +76,21 @@ internal sealed partial class CountryBuild
     }
 
     /// <summary>
+    /// How high the far ground may lie around a grid point: under the water where the river runs, at the point
+    /// itself on a track's bed, so a coarser grid neither fills the river nor buries a track's ribbon.
+    /// </summary>
+    internal static float FarCeiling(float height, float trackWeight) =>
+        height < CountryTerrain.WaterLevel ? CountryTerrain.WaterLevel - 0.05f
+        : trackWeight >= 0.999f ? height
+        : float.PositiveInfinity;
+
+    /// <summary>
     /// A chunk's far version: every <see cref="CountryBuilder.TerrainFarStride"/>th grid point of the full one
-    /// (its own points, so heights, colours and light match where they meet), the edges kept where the full
-    /// grid has them so neighbouring far chunks meet exactly. A skirt hangs from each edge, facing out, deep
+    /// (its own points, so heights, colours and light match where they meet; an inner one sunk where
+    /// <paramref name="ceiling"/> says), the edges kept where the full grid has them so neighbouring far chunks meet exactly. A skirt hangs from each edge, facing out, deep
     /// enough to fill the slit where a far edge runs straight past a full neighbour's bumps.
     /// </summary>
-    internal static Mesh FarTerrain(string name, Vector3[] pos, Vector3[] nrm, Color[] col, int per)
+    internal static Mesh FarTerrain(string name, Vector3[] pos, Vector3[] nrm, Color[] col, int per, float[]? ceiling = null)
     {
         int n = per + 1;
         int cells = (per + CountryBuilder.TerrainFarStride - 1) / CountryBuilder.TerrainFarStride;
@@ -113,6 +125,14 @@ internal sealed partial class CountryBuild
             {
                 int src = Fine(i, j), dst = i + j * m;
                 (fp[dst], fn[dst], fc[dst]) = (pos[src], nrm[src], col[src]);
+                // An inner point sinks to the lowest ceiling of the full points between it and its neighbours,
+                // which its triangles span; edge points stay, so the edges still meet the neighbouring chunks.
+                if (ceiling is null || i == 0 || j == 0 || i == m - 1 || j == m - 1) continue;
+                float lowest = float.PositiveInfinity;
+                for (int fj = pick[j - 1] + 1; fj < pick[j + 1]; fj++)
+                    for (int fi = pick[i - 1] + 1; fi < pick[i + 1]; fi++)
+                        lowest = MathF.Min(lowest, ceiling[fi + fj * n]);
+                if (lowest < fp[dst].Y) fp[dst].Y = lowest;
             }
         var idx = new List<ushort>(cells * cells * 6 + 4 * cells * 6);
         for (int j = 0; j < cells; j++)

@@ -20,7 +20,7 @@ public static partial class CountryBuilder
     public const float TerrainFarDistance = 120f;
 
     /// <summary>A far terrain chunk keeps every this-many-th grid point a side.</summary>
-    public const int TerrainFarStride = 2;
+    public const int TerrainFarStride = 3;
 
     /// <summary>Past this (times the quality's detail scale) rocks, trees and log stacks draw with fewer sides.</summary>
     public const float SceneryFarDistance = 90f;
