@@ -87,10 +87,10 @@ internal sealed partial class CountryBuild
     /// <summary>
     /// A chunk's far version: every <see cref="CountryBuilder.TerrainFarStride"/>th grid point of the full one
     /// (its own points, so heights, colours and light match where they meet; an inner one sunk where
-    /// <paramref name="ceiling"/> says), the edges kept where the full grid has them so neighbouring far chunks meet exactly. A skirt hangs from each edge, facing out, deep
-    /// enough to fill the slit where a far edge runs straight past a full neighbour's bumps.
+    /// <paramref name="ceiling"/> says), the edges kept where the full grid has them so neighbouring far chunks
+    /// meet exactly. A skirt hangs from each edge, facing out, deep enough to fill the slit where a far edge runs straight past a full neighbour's bumps.
     /// </summary>
-    internal static Mesh FarTerrain(string name, Vector3[] pos, Vector3[] nrm, Color[] col, int per, float[]? ceiling = null)
+    internal static Mesh FarTerrain(string name, Vector3[] pos, Vector3[] nrm, Color[] col, int per, float[] ceiling)
     {
         int n = per + 1;
         int cells = (per + CountryBuilder.TerrainFarStride - 1) / CountryBuilder.TerrainFarStride;
@@ -127,7 +127,7 @@ internal sealed partial class CountryBuild
                 (fp[dst], fn[dst], fc[dst]) = (pos[src], nrm[src], col[src]);
                 // An inner point sinks to the lowest ceiling of the full points between it and its neighbours,
                 // which its triangles span; edge points stay, so the edges still meet the neighbouring chunks.
-                if (ceiling is null || i == 0 || j == 0 || i == m - 1 || j == m - 1) continue;
+                if (i == 0 || j == 0 || i == m - 1 || j == m - 1) continue;
                 float lowest = float.PositiveInfinity;
                 for (int fj = pick[j - 1] + 1; fj < pick[j + 1]; fj++)
                     for (int fi = pick[i - 1] + 1; fi < pick[i + 1]; fi++)
